@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string DataDir { get; init; } = DefaultDataDir();
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            options = args[i] switch
+            {
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture) },
+                "--screenshot" => options with { Screenshot = Path.GetFullPath(Value(args, ref i)) },
+                "--data-dir" => options with { DataDir = Path.GetFullPath(Value(args, ref i)) },
+                _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR"),
+            };
+        }
+
+        return options;
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length)
+        {
+            throw new ArgumentException(args[i] + " needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kq");
+}

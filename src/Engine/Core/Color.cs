@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Engine.Core;
+
+/// <summary>A colour with float channels in 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static Color White => new(1, 1, 1);
+
+    public static Color Black => new(0, 0, 0);
+
+    public static Color Clear => new(0, 0, 0, 0);
+
+    public static Color Red => new(1, 0, 0);
+
+    public static Color Green => new(0, 1, 0);
+
+    public static Color Blue => new(0, 0, 1);
+
+    public static Color Gray => new(0.5f, 0.5f, 0.5f);
+
+    public static Color Yellow => new(1, 0.92f, 0.016f);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the "#" is optional).</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = default;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        var hex = text.StartsWith('#') ? text[1..] : text;
+        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
+        {
+            return false;
+        }
+
+        if (hex.Length == 6)
+        {
+            value = (value << 8) | 0xFF;
+        }
+
+        color = FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
+    }
+
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+    }
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public byte R8 => ToByte(R);
+
+    public byte G8 => ToByte(G);
+
+    public byte B8 => ToByte(B);
+
+    public byte A8 => ToByte(A);
+
+    public string ToHex() => string.Create(CultureInfo.InvariantCulture, $"#{R8:X2}{G8:X2}{B8:X2}{A8:X2}");
+
+    private static byte ToByte(float channel) => (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+}

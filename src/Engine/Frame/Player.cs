@@ -1,0 +1,387 @@
+using Conditional = System.Diagnostics.ConditionalAttribute;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Assets;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Serialization;
+using Engine.Storage;
+
+namespace Engine.Frame;
+
+/// <summary>
+/// Runs frames. One frame is, in order: time, input, component starts, fixed steps (and their routines),
+/// per-frame steps, frame routines, late steps, the before-draw hooks, drawing, end-of-frame routines,
+/// destruction of objects marked during the frame, and scene loads requested during it. The player
+/// that is running is <see cref="Current"/>; engine statics (time, scenes, preferences) read from it.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    private const int MaxFixedStepsPerFrame = 8;
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<EngineObject> _markedForDestruction = [];
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private double _lastClockSeconds;
+    private double _startSeconds;
+    private double _fixedAccumulator;
+    private bool _quitRequested;
+    private bool _disposed;
+
+    public Player(PlayerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (Current != null)
+        {
+            throw new InvalidOperationException("another player is running; dispose it first");
+        }
+
+        Options = options;
+        Clock = options.Clock;
+        _startSeconds = _lastClockSeconds = Clock.Seconds;
+        Directory.CreateDirectory(options.PersistentDataPath);
+        Current = this;
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneHost(this);
+        Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, PreferenceStore.FileName));
+        Resources = new ResourceStore(Path.Combine(options.ContentPath, "Resources"));
+        Scenes.AddProvider(SceneFromResources);
+    }
+
+    /// <summary>The running player, or null.</summary>
+    public static Player? Current { get; private set; }
+
+    public PlayerOptions Options { get; }
+
+    public IClock Clock { get; }
+
+    public FrameTiming Timing { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneHost Scenes { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public ResourceStore Resources { get; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>True after the quit sequence has run.</summary>
+    public bool HasQuit { get; private set; }
+
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public int SleepTimeout { get; set; } = Screen.SystemSetting;
+
+    public bool RunInBackground { get; set; } = true;
+
+    /// <summary>Hooks run after the late steps and before drawing (layout, for example).</summary>
+    public event Action? BeforeDraw;
+
+    /// <summary>Raised once by the quit sequence.</summary>
+    public event Action? Quitting;
+
+    /// <summary>The running player, or an error that says a player must be created first.</summary>
+    public static Player RequireCurrent() =>
+        Current ?? throw new InvalidOperationException("no player is running: create an Engine.Frame.Player first");
+
+    /// <summary>In debug builds, fails when scene objects are touched from a thread other than the player's.</summary>
+    [Conditional("DEBUG")]
+    public void AssertMainThread()
+    {
+        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        {
+            throw new InvalidOperationException("scene objects belong to the main thread; queue work back to it");
+        }
+    }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (HasQuit)
+        {
+            return;
+        }
+
+        AssertMainThread();
+        AdvanceTime();
+        Options.Input.Poll(this);
+        RunStarts();
+        RunFixedSteps();
+        RunStep(Behaviour.StepMask.Update, static b => b.Update());
+        Routines.ResumeFramePhase();
+        RunStep(Behaviour.StepMask.LateUpdate, static b => b.LateUpdate());
+        BeforeDraw?.Invoke();
+        Options.Drawing.DrawFrame(this);
+        Routines.ResumeEndOfFramePhase();
+        DestroyMarked();
+        Scenes.ProcessPendingLoads();
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        if (Options.Drawing.CloseRequested)
+        {
+            _quitRequested = true;
+        }
+
+        if (_quitRequested)
+        {
+            RunQuit();
+        }
+    }
+
+    /// <summary>Runs frames with the real clock at the target frame rate until the program quits.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        while (!HasQuit && stop?.Invoke() != true)
+        {
+            var frameStart = Clock.Seconds;
+            Step();
+            var target = Timing.TargetFrameRate;
+            if (target > 0)
+            {
+                var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
+                if (remaining > 0.001)
+                {
+                    // Sleep most of the remaining time; the scheduler's granularity makes a precise wait pointless here.
+                    Thread.Sleep(TimeSpan.FromSeconds(remaining));
+                }
+            }
+        }
+    }
+
+    /// <summary>Sends the pause or resume notice to every component, as the platform does when the app goes to the background.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.IsActiveAndEnabled || b.Started)
+            {
+                b.Guard(x => x.OnApplicationPause(paused));
+            }
+        }
+
+        if (paused)
+        {
+            Preferences.Save();
+        }
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        foreach (var b in _behaviours.ToArray())
+        {
+            b.Guard(x => x.OnApplicationFocus(focused));
+        }
+    }
+
+    /// <summary>Asks for the quit sequence at the end of the current frame.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs the quit sequence now: quit notices, the quit event, every object destroyed, preferences saved.</summary>
+    public void RunQuit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        HasQuit = true;
+        foreach (var b in _behaviours.ToArray())
+        {
+            b.Guard(static x => x.OnApplicationQuit());
+        }
+
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+
+        foreach (var root in Scenes.Loaded.Append(Scenes.Persistent).SelectMany(s => s.Roots).ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        Routines.StopEverything();
+        Preferences.Save();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (!HasQuit)
+        {
+            RunQuit();
+        }
+
+        _disposed = true;
+        Options.Drawing.Dispose();
+        Scenes.Clear();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    internal void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
+
+    internal void MarkForDestruction(EngineObject obj)
+    {
+        if (obj is GameObject go)
+        {
+            go.PendingDestroy = true;
+        }
+
+        _markedForDestruction.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case Transform t:
+                DestroyNow(t.GameObject);
+                break;
+            case Component c when !c.IsDestroyed:
+                c.DestroyCore();
+                c.GameObject.RemoveComponent(c);
+                break;
+            case GameObject go when !go.IsDestroyed:
+                DestroyTree(go);
+                go.Transform.DetachForDestroy();
+                break;
+            case { IsDestroyed: false }:
+                obj.DestroyCore();
+                break;
+        }
+    }
+
+    /// <summary>Scenes stored as documents under the built-in resources' "Scenes/" folder.</summary>
+    private Action<Scene>? SceneFromResources(string name)
+    {
+        var file = Path.Combine(Resources.Root, "Scenes", name + ".scene");
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        return _ => ObjectDocument.BuildScene(ObjectDocument.Parse(File.ReadAllText(file), "Scenes/" + name + ".scene"), "Scenes/" + name + ".scene");
+    }
+
+    private static void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            DestroyTree(child.GameObject);
+        }
+
+        foreach (var c in go.Components.Reverse().ToArray())
+        {
+            if (c is not Transform)
+            {
+                c.DestroyCore();
+            }
+        }
+
+        go.Transform.DestroyCore();
+        go.DestroyCore();
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Clock.Seconds;
+        var unscaled = (float)Math.Max(0, now - _lastClockSeconds);
+        _lastClockSeconds = now;
+        var t = Timing;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaled;
+        var clamped = Math.Min(unscaled, t.MaximumDeltaTime);
+        t.DeltaTime = clamped * t.TimeScale;
+        t.Time += t.DeltaTime;
+        t.UnscaledTime += unscaled;
+        t.RealtimeSinceStartup = (float)(now - _startSeconds);
+        t.SmoothDeltaTime = t.FrameCount == 1 ? t.DeltaTime : t.SmoothDeltaTime + ((t.DeltaTime - t.SmoothDeltaTime) * 0.2f);
+    }
+
+    private void RunStarts()
+    {
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (!b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
+            {
+                b.Started = true;
+                b.Guard(static x => x.Start());
+            }
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Timing.DeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= Timing.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= Timing.FixedDeltaTime;
+            Timing.FixedTime += Timing.FixedDeltaTime;
+            steps++;
+            RunStep(Behaviour.StepMask.FixedUpdate, static b => b.FixedUpdate());
+            Routines.ResumeFixedPhase();
+        }
+
+        if (steps == MaxFixedStepsPerFrame)
+        {
+            // A long stall would otherwise be replayed as a burst of fixed steps over the next frames.
+            _fixedAccumulator = 0;
+        }
+    }
+
+    private void RunStep(Behaviour.StepMask step, Action<Behaviour> call)
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if ((b.Steps & step) != 0 && b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
+            {
+                b.Guard(call);
+            }
+        }
+    }
+
+    private void DestroyMarked()
+    {
+        while (_markedForDestruction.Count > 0)
+        {
+            var batch = _markedForDestruction.ToArray();
+            _markedForDestruction.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyNow(obj);
+            }
+        }
+    }
+}

@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Runs every test: installs Xvfb (for the window test) when missing, builds without warnings, and runs
+# the test projects under a virtual screen with a hang time-out so a stuck routine fails instead of stalling.
+set -euo pipefail
+cd "$(dirname "$0")"
+if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "installing Xvfb and the GL libraries the window needs"
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq >/dev/null
+  apt-get install -y -qq xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 >/dev/null
+fi
+dotnet build Shell.sln -c Release -warnaserror -nologo -v quiet
+status=0
+for project in tests/*.Tests; do
+  xvfb-run -a -s "-screen 0 1280x720x24" \
+    dotnet test "$project" -c Release --no-build --nologo \
+      --blame-hang-timeout 5m --logger "console;verbosity=normal" || status=1
+done
+exit $status
