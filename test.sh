@@ -9,7 +9,7 @@ if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1; t
   apt-get update -qq >/dev/null
   apt-get install -y -qq xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 >/dev/null
 fi
-dotnet build Shell.sln -c Release -warnaserror -nologo -v quiet
+dotnet build KqShell.sln -c Release -warnaserror -nologo -v quiet
 status=0
 for project in tests/*.Tests; do
   xvfb-run -a -s "-screen 0 1280x720x24" \
