@@ -277,6 +277,9 @@ public sealed class LuaManager : Manager
             _lua = new NLua.Lua();
             _host = new LuaHost(this);
             var state = _lua.State;
+
+            // Lua strings are bytes; the shell and the scripts exchange text as UTF-8.
+            state.Encoding = System.Text.Encoding.UTF8;
             var json = new LuaJson();
             state.NewTable();
             SetNative(state, "encode", json.Encode);

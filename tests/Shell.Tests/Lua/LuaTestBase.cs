@@ -1,40 +1,23 @@
 using Engine.Core;
 using Engine.Logging;
-using Engine.Testing;
-using Shell.Frame;
 using Shell.ScriptBridge;
+using Shell.Tests.Frame;
 
 namespace Shell.Tests.Lua;
 
-using Util = Shell.ScriptBridge.Util;
-
-/// <summary>A headless player over a throwaway content folder, with a live Lua manager on its own object.</summary>
-public abstract class LuaTestBase : IDisposable
+/// <summary>A shell test player with a live Lua manager on its own object, runtime started.</summary>
+public abstract class LuaTestBase : ShellTestBase
 {
     protected LuaTestBase()
     {
-        ProcessState.ResetForTests();
-        ContentPath = Path.Combine(Path.GetTempPath(), "shell-lua-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ContentPath);
-        Player = new HeadlessPlayer(contentPath: ContentPath);
         Host = new GameObject("LuaHost");
         Lua = Host.AddComponent<LuaManager>();
+        Lua.InitStart();
     }
-
-    protected string ContentPath { get; }
-
-    protected HeadlessPlayer Player { get; }
 
     protected GameObject Host { get; }
 
     protected LuaManager Lua { get; }
-
-    /// <summary>Writes a packaged script (under the content folder's packaged data).</summary>
-    protected void WritePackaged(string relative, string source) => Write(Util.PackagePath + ScriptFolders.LuaFolder + relative, source);
-
-    /// <summary>Writes a script into the first or second update stage's folder.</summary>
-    protected static void WriteUpdate(bool firstStage, string relative, string source) =>
-        Write((firstStage ? Util.LUA_HOTFIX_PATH : Util.SECOND_HOTFIX_PATH) + ScriptFolders.LuaFolder + relative, source);
 
     /// <summary>Runs a chunk of Lua through a temporary packaged script and returns its results.</summary>
     protected object?[]? Run(string source)
@@ -44,26 +27,13 @@ public abstract class LuaTestBase : IDisposable
         return Lua.DoFile(name);
     }
 
+    /// <summary>Runs a chunk that must succeed and returns its first result.</summary>
+    protected object? Eval(string source)
+    {
+        var result = Run(source);
+        Assert.True(result != null, "the chunk failed: " + string.Join(" | ", Errors()));
+        return result!.Length > 0 ? result[0] : null;
+    }
+
     protected string[] Errors() => Player.LogLines(LogType.Error);
-
-    public virtual void Dispose()
-    {
-        Player.Dispose();
-        ProcessState.ResetForTests();
-        try
-        {
-            Directory.Delete(ContentPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        GC.SuppressFinalize(this);
-    }
-
-    private static void Write(string path, string source)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, source);
-    }
 }
