@@ -81,6 +81,12 @@ public sealed class Player : IDisposable
     /// <summary>Hooks run after the late steps and before drawing (layout, for example).</summary>
     public event Action? BeforeDraw;
 
+    /// <summary>
+    /// Hooks run at the start of each frame, after input and before component starts: work done in the
+    /// background (web request bodies) hands its results to the main thread here.
+    /// </summary>
+    public event Action? EarlyUpdate;
+
     /// <summary>Raised once by the quit sequence.</summary>
     public event Action? Quitting;
 
@@ -112,6 +118,7 @@ public sealed class Player : IDisposable
         AssertMainThread();
         AdvanceTime();
         Options.Input.Poll(this);
+        EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();
         RunStep(Behaviour.StepMask.Update, static b => b.Update());

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Engine.Logging;
+using Engine.Networking;
+
+namespace Shell.Transfer;
+
+/// <summary>
+/// Writes one download's body to its target file, after the bytes an earlier attempt left there: the
+/// request asks for the rest with "Range". A server that ignores the range answers 200 with the whole
+/// file; the file then starts over from byte 0 instead of growing past its size.
+/// </summary>
+public sealed class CustomDownloadHandler : DownloadHandlerScript
+{
+    /// <summary>The most body bytes handed over at once.</summary>
+    public const int ReceiveBufferSize = 1024 * 1024;
+
+    private bool isDisposed;
+
+    /// <summary>Opens (or creates) the target and asks the request for the bytes after those already there.</summary>
+    public CustomDownloadHandler(string path, WebRequest request, Action<long, long>? onProgressChange)
+        : base(ReceiveBufferSize)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Path = path;
+        WebRequest = request;
+        OnProgressChange = onProgressChange;
+        var slash = path.LastIndexOf('/');
+        if (slash > 0)
+        {
+            Directory.CreateDirectory(path[..slash]);
+        }
+
+        FileStream = File.Exists(path) ? Open(path, FileMode.Append) : Open(path, FileMode.CreateNew);
+        LocalFileSize = CurFileSize = FileStream.Length;
+        request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+    }
+
+    /// <summary>Raised once, when the response's length is known.</summary>
+    public event Action<WebRequest>? StartDownloadEvent;
+
+    public string Path { get; }
+
+    public FileStream? FileStream { get; private set; }
+
+    public WebRequest WebRequest { get; }
+
+    /// <summary>Bytes already in the file when the request was built (0 again after a fresh start).</summary>
+    public long LocalFileSize { get; private set; }
+
+    /// <summary>The file's bytes plus the response body's length.</summary>
+    public long TotalFileSize { get; private set; }
+
+    /// <summary>Bytes in the file now.</summary>
+    public long CurFileSize { get; private set; }
+
+    public Action<long, long>? OnProgressChange { get; }
+
+    /// <summary>Closes the file once; later calls do nothing.</summary>
+    public void CustomDispose() => Clean();
+
+    protected override void ReceiveContentLength(long contentLength)
+    {
+        var header = WebRequest.GetResponseHeader("Content-Length");
+        if (header != null)
+        {
+            try
+            {
+                contentLength = long.Parse(header, CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                Debug.LogWarning("获取文件长度失败,contentLengthStr:" + header + "," + e.Message);
+            }
+        }
+
+        if (WebRequest.ResponseCode == 200 && LocalFileSize > 0 && FileStream != null)
+        {
+            // The whole file instead of the range asked for: appending it would corrupt the file.
+            Debug.LogWarning("range ignored by the server, download starts over: " + Path);
+            FileStream.Dispose();
+            File.Delete(Path);
+            FileStream = Open(Path, FileMode.CreateNew);
+            LocalFileSize = CurFileSize = 0;
+        }
+
+        TotalFileSize = Math.Max(0, contentLength) + LocalFileSize;
+        StartDownloadEvent?.Invoke(WebRequest);
+    }
+
+    protected override bool ReceiveData(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty || WebRequest.ResponseCode >= 400 || FileStream == null)
+        {
+            return false;
+        }
+
+        FileStream.Write(data);
+        CurFileSize += data.Length;
+        OnProgressChange?.Invoke(CurFileSize, TotalFileSize);
+        return true;
+    }
+
+    protected override void CompleteContent() => Clean();
+
+    protected override float GetProgress() => TotalFileSize == 0 ? 0f : CurFileSize * 100f / TotalFileSize;
+
+    protected override void Dispose(bool disposing) => Clean();
+
+    // New files are created, never truncated: truncating makes the file system force the file to disk on close.
+    private static FileStream Open(string path, FileMode mode) =>
+        new(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+
+    private void Clean()
+    {
+        if (isDisposed)
+        {
+            return;
+        }
+
+        isDisposed = true;
+        if (FileStream != null)
+        {
+            Debug.Log("CustomDownloadHandler clean FileStream");
+            FileStream.Flush();
+            FileStream.Dispose();
+            FileStream = null;
+        }
+    }
+}

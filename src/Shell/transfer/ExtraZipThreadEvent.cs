@@ -1,0 +1,138 @@
+using System.IO.Compression;
+using Engine.Logging;
+
+namespace Shell.Transfer;
+
+/// <summary>
+/// Extracts one zip archive into a folder on the worker thread of <see cref="ThreadManager"/>. Entries are
+/// streamed through one 10,240-byte buffer and checked against their CRC-32; progress and the result
+/// (0, 3000 "create dir fail", or 3001 with the failure's message) reach the main thread through
+/// <see cref="Loom"/>. An archive with an entry that would land outside the folder is refused whole,
+/// before anything is written.
+/// </summary>
+public sealed class ExtraZipThreadEvent : AbstractThreadEvent
+{
+    private const int CopyBufferSize = 10240;
+
+    private readonly string _zipFile;
+    private readonly string _path;
+    private readonly Action<int, string>? _onComplete;
+    private readonly Action<float>? _onProgress;
+    private int _handled;
+    private int _total;
+    private Action? _progressAction;
+
+    public ExtraZipThreadEvent(string zipFile, string path, Action<int, string>? onComplete, Action<float>? onProgress)
+    {
+        _zipFile = zipFile;
+        _path = path;
+        _onComplete = onComplete;
+        _onProgress = onProgress;
+        Key = ThreadEventType.EXTRAZIP;
+    }
+
+    public override void Run() => OnExtraZip();
+
+    /// <summary>The extraction; runs on the worker, which holds the queue lock meanwhile.</summary>
+    public void OnExtraZip()
+    {
+        var (code, message) = Extract();
+        if (_onComplete != null)
+        {
+            Loom.QueueOnMainThread(() => _onComplete(code, message));
+        }
+    }
+
+    /// <summary>The file an entry goes to; null for folder entries; refuses names that leave the folder.</summary>
+    private static string? TargetOf(string root, string name)
+    {
+        if (name.Length == 0)
+        {
+            return null;
+        }
+
+        var parts = name.Split('/', '\\');
+        if (Path.IsPathRooted(name) || name.Contains(':', StringComparison.Ordinal) || parts.Contains(".."))
+        {
+            throw new InvalidDataException("entry outside the target folder: " + name);
+        }
+
+        var target = Path.GetFullPath(Path.Combine(root, name));
+        if (!target.StartsWith(root, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("entry outside the target folder: " + name);
+        }
+
+        return Path.GetFileName(target).Length == 0 ? null : target;
+    }
+
+    private static void Copy(ZipArchiveEntry entry, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Delete(target);
+        using var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        using var checking = new Crc32CheckingStream(file);
+        using (var input = entry.Open())
+        {
+            input.CopyTo(checking, CopyBufferSize);
+        }
+
+        if (checking.Crc != entry.Crc32 || checking.Written != entry.Length)
+        {
+            throw new InvalidDataException("damaged entry (CRC-32 mismatch): " + entry.FullName);
+        }
+    }
+
+    private (int Code, string Message) Extract()
+    {
+        try
+        {
+            Directory.CreateDirectory(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogWarning("ExtraZip create dir fail " + _path + ": " + e.Message);
+        }
+
+        if (!Directory.Exists(_path))
+        {
+            return (CommandConst.EXTRA_ERROR, "create dir fail");
+        }
+
+        try
+        {
+            // Read access is all the extraction needs; asking for write would refuse read-only archives.
+            using var file = new FileStream(_zipFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var archive = new ZipArchive(file, ZipArchiveMode.Read);
+            var entries = archive.Entries;
+            _total = entries.Count;
+            if (_total == 0)
+            {
+                return (CommandConst.COMMAND_SUCCEED, string.Empty);
+            }
+
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_path)) + Path.DirectorySeparatorChar;
+            var targets = entries.Select(e => TargetOf(root, e.FullName)).ToArray();
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (targets[i] is { } target)
+                {
+                    Copy(entries[i], target);
+                }
+
+                Interlocked.Increment(ref _handled);
+                if (_onProgress != null)
+                {
+                    Loom.QueueOnMainThread(_progressAction ??= () => _onProgress(Volatile.Read(ref _handled) / (float)_total));
+                }
+            }
+
+            return (CommandConst.COMMAND_SUCCEED, string.Empty);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Debug.LogWarning("ExtraZip " + _zipFile + " failed: " + e.Message);
+            return (CommandConst.EXTRA_EXCEPTION, e.Message);
+        }
+    }
+}
