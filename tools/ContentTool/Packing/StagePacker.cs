@@ -33,7 +33,6 @@ public static partial class StagePacker
         }
 
         var versions = ReadVersionFolders(sourceFolder);
-        var total = versions.Sum(v => v.Files.Sum(f => f.Length));
         var target = Path.Combine(contentRoot, stage.Name);
         var staging = target + ".packing";
         if (Directory.Exists(staging))
@@ -42,6 +41,29 @@ public static partial class StagePacker
         }
 
         Directory.CreateDirectory(staging);
+        try
+        {
+            var release = WriteStage(stage, versions, staging, signer, progress);
+            if (Directory.Exists(target))
+            {
+                Directory.Delete(target, true);
+            }
+
+            Directory.Move(staging, target);
+            return release;
+        }
+        catch
+        {
+            // A failed pack leaves the served content as it was and no half-written folder behind.
+            Directory.Delete(staging, true);
+            throw;
+        }
+    }
+
+    private static StageRelease WriteStage(UpdateStage stage, List<VersionFolder> versions, string staging,
+        UpdateSignature? signer, IProgress<PackProgress>? progress)
+    {
+        var total = versions.Sum(v => v.Files.Sum(f => f.Length));
         var archives = new List<ReleaseArchive>();
         long done = 0;
         foreach (var version in versions)
@@ -65,12 +87,6 @@ public static partial class StagePacker
         }
 
         release.Save(Path.Combine(staging, StageRelease.FileName));
-        if (Directory.Exists(target))
-        {
-            Directory.Delete(target, true);
-        }
-
-        Directory.Move(staging, target);
         return release;
     }
 
