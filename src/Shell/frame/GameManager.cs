@@ -1,0 +1,136 @@
+using System.Collections;
+using Engine.Logging;
+using Engine.Platform;
+using Shell.ScriptBridge;
+using Shell.Transfer;
+using Shell.Update;
+
+namespace Shell.Frame;
+
+using Util = Shell.ScriptBridge.Util;
+
+/// <summary>
+/// Runs the boot: prepares the process, starts both update stages, and when the cover screen reports
+/// that both have finished, starts Lua, runs the entry script and hands control to the scripts.
+/// </summary>
+public sealed class GameManager : Manager
+{
+    private const string EntryScript = "Logic/Game";
+    private const string GameModule = "Game";
+
+    private bool updateRes;
+
+    /// <summary>The scripts have been started (set at hand-over, cleared when the manager is destroyed).</summary>
+    public static bool initialize { get; private set; }
+
+    /// <summary>"FirstLaunch" has been sent in this process; never cleared, so it survives relaunches.</summary>
+    public static bool firstLaunch { get; private set; }
+
+    /// <summary>Called by the cover screen once both update stages have finished.</summary>
+    public void onDownloadSucc()
+    {
+        Debug.Log("onDownloadSucc");
+        if (!updateRes)
+        {
+            return;
+        }
+
+        OnResourceInited();
+    }
+
+    /// <summary>First half of the hand-over: open the manifest, then start the scripts.</summary>
+    public void OnResourceInited()
+    {
+        ResManagerNew?.Initialize("res");
+        AppConst.CurLaunchStep = LaunchStep.EnterLua;
+        OnInitialize();
+    }
+
+    /// <summary>Second half of the hand-over: start Lua, run the entry script, tell the "Game" module.</summary>
+    public void OnInitialize()
+    {
+        var lua = LuaManager;
+        lua?.InitStart();
+        lua?.DoFile(EntryScript);
+        Util.CallMethod(GameModule, "OnInitOK");
+        initialize = true;
+        if (!firstLaunch)
+        {
+            Util.CallMethod(GameModule, "FirstLaunch");
+            firstLaunch = true;
+        }
+    }
+
+    /// <summary>Puts the process-wide flags back; <paramref name="newProcess"/> also forgets "FirstLaunch".</summary>
+    internal static void ResetForTests(bool newProcess = true)
+    {
+        initialize = false;
+        if (newProcess)
+        {
+            firstLaunch = false;
+        }
+    }
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(GameObject);
+
+        // Multi-touch: the desktop's input has one pointer (a second touch is a held key), so there is nothing to switch off.
+        Loom.Initialize(GameObject);
+        Application.TargetFrameRate = AppConst.CoverFrameRate;
+
+        // LocalizationManager.Initialize(GameObject) joins here once localization is in.
+        AppConst.CurLaunchStep = LaunchStep.None;
+        StartCoroutine(OnUpdateResource());
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Debug.Enabled = false;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!initialize)
+        {
+            return;
+        }
+
+        Debug.Log("OnApplicationPause");
+        try
+        {
+            LuaManager?.CallFunction(GameModule + "." + (paused ? "OnEnterBackground" : "OnEnterForeground"));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("OnApplicationPause Lua " + e.Message);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (initialize)
+        {
+            Util.CallMethod(GameModule, "OnDestroy");
+        }
+
+        var lua = facade.GetManager<LuaManager>(ManagerName.Lua);
+        if (IsAlive(lua))
+        {
+            lua!.Close();
+        }
+
+        initialize = false;
+        Debug.Log("~GameManager was destroyed");
+    }
+
+    private IEnumerator OnUpdateResource()
+    {
+        updateRes = true;
+        yield return null;
+        Debug.LogWarning("OnUpdateResource UpdateMode");
+        AppConst.CurLaunchStep = LaunchStep.CleanLast;
+
+        // The tracking event "af_obb_start_check" is recorded here once tracking is in.
+        facade.GetManager<UpdateManager>(ManagerName.Update)?.StartCheck();
+        SecondUpdateManager?.StartCheck();
+        facade.GetManager<UpdateManager>(ManagerName.Update)?.StartCheckEnd();
+    }
+}

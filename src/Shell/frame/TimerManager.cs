@@ -1,0 +1,8 @@
+using Shell.Frame;
+
+namespace Shell.Frame;
+
+/// <summary>The timer manager, registered as "TimeManager"; the shell schedules nothing on it.</summary>
+public sealed class TimerManager : Manager
+{
+}

@@ -1,0 +1,8 @@
+using Shell.Frame;
+
+namespace Shell.Resources;
+
+/// <summary>The older script-facing resource manager.</summary>
+public sealed class ResourceManager : Manager
+{
+}
