@@ -1,5 +1,7 @@
+using System.Reflection;
 using Engine.Frame;
 using Engine.Logging;
+using NLua.Exceptions;
 
 namespace Shell.ScriptBridge;
 
@@ -38,6 +40,14 @@ internal sealed class LuaHost(LuaManager manager)
     public void StartRoutine(long id, string kind, object? value) => manager.StartLuaRoutine(id, kind, value);
 
     public void StopRoutine(long id) => manager.StopLuaRoutine(id);
+
+    /// <summary>A Lua error value as text; a .NET failure raised through the bridge by its location and its own message.</summary>
+    public string Describe(object? error) => error switch
+    {
+        LuaScriptException { IsNetException: true, InnerException: { } inner } e => e.Source.TrimEnd() + " " + (inner is TargetInvocationException { InnerException: { } cause } ? cause : inner).Message,
+        Exception e => e.Message,
+        _ => error?.ToString() ?? "nil",
+    };
 
     public long NowMilliseconds() => Util.GetTime();
 

@@ -103,11 +103,11 @@ public static class Util
     /// <summary>To a 32-bit float, rounded to two decimals (ties to even).</summary>
     public static float Float(object o) => MathF.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
 
-    /// <summary>A uniform integer in [min, max).</summary>
-    public static int Random(int min, int max) => max <= min ? min : Dice.Next(min, max);
-
     /// <summary>A uniform float in [min, max].</summary>
     public static float Random(float min, float max) => min + ((max - min) * (float)Dice.NextDouble());
+
+    /// <summary>A uniform integer in [min, max).</summary>
+    public static int Random(int min, int max) => max <= min ? min : Dice.Next(min, max);
 
     /// <summary>The part after the last "_", or the whole text when there is none.</summary>
     public static string Uid(string uid) => uid[(uid.LastIndexOf('_') + 1)..];
@@ -145,7 +145,8 @@ public static class Util
         }
         catch (Exception e)
         {
-            throw new IOException("md5file() fail, error:" + e.Message, e);
+            // No inner exception: the script bridge reports the innermost one, and this message is the one promised.
+            throw new IOException("md5file() fail, error:" + e.Message);
         }
     }
 
@@ -158,21 +159,33 @@ public static class Util
     /// <summary>The object at the path relative to the parent, or null.</summary>
     public static GameObject? Peer(EngineObject go, string subnode) => TransformOf(go)?.Parent?.Find(subnode)?.GameObject;
 
-    /// <summary>The component of type T on the object at the relative path, or null.</summary>
-    public static T? Get<T>(EngineObject? go, string subnode)
-        where T : Component => go == null ? null : Child(go, subnode)?.GetComponent<T>();
+    /// <summary>The component of that type on the object at the relative path, or null (the scripts' form).</summary>
+    public static Component? Get(EngineObject? go, string subnode, Type type) =>
+        go == null ? null : Child(go, subnode)?.GetComponent(type);
 
-    /// <summary>Removes every T from the object and adds a fresh one.</summary>
-    public static T Add<T>(GameObject go)
-        where T : Component
+    /// <summary>Removes every component of that type from the object and adds a fresh one (the scripts' form).</summary>
+    public static Component Add(GameObject go, Type type)
     {
-        foreach (var old in go.GetComponents<T>())
+        ArgumentNullException.ThrowIfNull(go);
+        foreach (var old in go.GetComponents<Component>().Where(type.IsInstanceOfType))
         {
             EngineObject.DestroyImmediate(old);
         }
 
-        return go.AddComponent<T>();
+        return go.AddComponent(type);
     }
+
+    // The generic forms are for the shell's own code. They are internal because the CLR bridge cannot
+    // call a generic method whose type argument no argument gives: it fails outside any handler and
+    // ends the process, so scripts must never be able to reach one.
+
+    /// <summary>The component of type T on the object at the relative path, or null.</summary>
+    internal static T? Get<T>(EngineObject? go, string subnode)
+        where T : Component => Get(go, subnode, typeof(T)) as T;
+
+    /// <summary>Removes every T from the object and adds a fresh one.</summary>
+    internal static T Add<T>(GameObject go)
+        where T : Component => (T)Add(go, typeof(T));
 
     /// <summary>Destroys every child of the object's transform, last first.</summary>
     public static void ClearChild(EngineObject go)

@@ -15,7 +15,7 @@ print = function(...) log(0, ...) end
 
 -- Classes by name: only the shell's and the engine's public classes can be imported; the CLR
 -- bridge's own table (assembly loading, arbitrary types) is taken away from the scripts.
-local raw_import = luanet.import_type
+local raw_import, ctype, by_signature = luanet.import_type, luanet.ctype, luanet.get_method_bysig
 for name in string.gmatch(natives.assemblies, "[^;]+") do luanet.load_assembly(name) end
 luanet = nil
 function import_type(name)
@@ -26,8 +26,26 @@ function import_type(name)
   return raw_import(full)
 end
 
+-- The System.Type of a class (one from import_type, or its name), for the forms that take a type:
+-- generic .NET methods cannot be called from scripts.
+function typeof(class)
+  if type(class) == "string" then class = import_type(class) end
+  local t = class ~= nil and ctype(class) or nil
+  if t == nil then error("typeof: not a class: " .. tostring(class), 2) end
+  return t
+end
+
+-- A .NET failure reaches Lua as an exception object; the log shows its own message.
+local function describe(err)
+  if type(err) == "userdata" then
+    local ok, text = pcall(host.Describe, host, err)
+    if ok and type(text) == "string" then return text end
+  end
+  return tostring(err)
+end
+
 local function report(err)
-  return traceback(tostring(err), 2)
+  return traceback(describe(err), 2)
 end
 
 -- Module search: shell scripts from the update folders and the package; native modules we do not
@@ -216,10 +234,26 @@ end
 
 local function run(chunk) return xpcall(chunk, report) end
 
+-- Globals whose overloads the CLR bridge cannot tell apart by a Lua value get a thin table in front:
+-- Util.Random(1, 6) would otherwise reach the float form, since a float parameter takes an integer too.
+local adapters = {
+  Util = function(util)
+    local random_int = by_signature(util, "Random", "System.Int32", "System.Int32")
+    local random_float = by_signature(util, "Random", "System.Single", "System.Single")
+    return setmetatable({
+      Random = function(min, max)
+        if math.type(min) == "integer" and math.type(max) == "integer" then return random_int(min, max) end
+        return random_float(min, max)
+      end,
+    }, { __index = util, __newindex = util })
+  end,
+}
+
 local function bind(name, full)
   local ok, value = pcall(raw_import, full)
   if not ok or value == nil then return false, tostring(value) end
-  _G[name] = value
+  local adapt = adapters[name]
+  _G[name] = adapt and adapt(value) or value
   return true
 end
 

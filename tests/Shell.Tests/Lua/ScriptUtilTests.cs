@@ -1,0 +1,60 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Shell.Tests.Lua;
+
+public sealed class ScriptUtilTests : LuaTestBase
+{
+    [Fact]
+    public void ScriptsFindAndReplaceComponentsByTypeAndAWrongCallIsALuaError()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform);
+        var old = child.AddComponent<LayoutElement>();
+        SetGlobal("root", root);
+
+        var result = Eval("""
+            local element = typeof("Engine.UI.LayoutElement")
+            local fresh = Util.Add(Util.Child(root, "child"), element)
+            assert(Util.Get(root, "child", element) == fresh, "Get finds the fresh component")
+            assert(Util.Get(root, "missing", element) == nil, "a missing path answers nil")
+            -- The generic forms are not reachable: a call without the type is a Lua error, not the end of the program.
+            local ok, err = pcall(function() return Util.Get(root, "child") end)
+            assert(not ok)
+            return tostring(err)
+            """);
+        Assert.Contains("Invalid arguments to method: Util.Get", (string)result!);
+        Assert.False(EngineObject.IsAlive(old));
+        Assert.Single(child.GetComponents<LayoutElement>());
+        Assert.Contains("typeof: not a class", (string)Eval("return select(2, pcall(typeof, 42))")!);
+    }
+
+    [Fact]
+    public void ScriptHelpersConvertLuaValues()
+    {
+        var result = Run("""
+            local ints, floats = {}, {}
+            for i = 1, 50 do ints[i] = Util.Random(1, 4) floats[i] = Util.Random(0.5, 0.75) end
+            local function all(list, check) for _, v in ipairs(list) do if not check(v) then return false end end return true end
+            return Util.md5bytes("abc"), math.type(Util.GetTime()), math.abs(Util.Float(2.125) - 2.12) < 1e-6,
+              all(ints, function(v) return math.type(v) == "integer" and v >= 1 and v < 4 end),
+              all(floats, function(v) return v >= 0.5 and v <= 0.75 end)
+            """);
+        Assert.Equal(["900150983cd24fb0d6963f7d28e17f72", "integer", true, true, true], result!);
+    }
+
+    [Fact]
+    public void ADotNetFailureReachesTheLogWithItsOwnMessageAndTheLuaTraceback()
+    {
+        WritePackaged("Bad/Digest.lua", "local function digest() return Util.md5file('/no/such/file') end\ndigest()");
+        Assert.Null(Lua.DoFile("Bad/Digest"));
+        var error = Assert.Single(Errors(), e => e.StartsWith("LuaManager DoFile Bad/Digest:", StringComparison.Ordinal));
+        Assert.Contains("Digest.lua:1: md5file() fail, error:", error);
+        Assert.Contains("stack traceback:", error);
+        Assert.Contains("in local 'digest'", error);
+        Assert.DoesNotContain("A .NET exception occured", error);
+    }
+
+    private void SetGlobal(string name, object value) => Lua.Lua![name] = value;
+}
