@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Shell.Transfer;
 
 namespace Shell.Frame;
 
@@ -96,6 +97,15 @@ public static class AppConst
     /// <summary>The update server's base address in IP form (a deployment setting).</summary>
     public static string SEVER_URL_IP => DeploymentSettings.Current.UpdateServerIp;
 
+    /// <summary>The first stage's check address; a fresh object on every read, so a host-name fallback stays with its user.</summary>
+    public static CommandUrl CheckVersionUrl => ServerUrl(CheckVersionPath);
+
+    /// <summary>The second stage's check address; a fresh object on every read.</summary>
+    public static CommandUrl SecondCheckVersionUrl => ServerUrl(SecondCheckVersionPath);
+
+    /// <summary>The error-report address; a fresh object on every read.</summary>
+    public static CommandUrl ReportErrorUrl => ServerUrl(ReportErrorPath);
+
     /// <summary>The key of the encrypted configuration files (a deployment setting).</summary>
     public static string EncryptKey => DeploymentSettings.Current.EncryptKey;
 
@@ -105,6 +115,8 @@ public static class AppConst
     public static string FrameworkRoot => Application.DataPath + "/" + AppName;
 
     public static bool luaCheckInReview() => isInReview;
+
+    private static CommandUrl ServerUrl(string path) => new(SERVER_URL_DOMAIN + path, SEVER_URL_IP + path);
 
     internal static void ResetForTests()
     {

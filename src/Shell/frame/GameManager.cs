@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
+using Shell.PlatformServices;
 using Shell.ScriptBridge;
 using Shell.Transfer;
 using Shell.UI;
@@ -76,7 +78,7 @@ public sealed class GameManager : Manager
     {
         DontDestroyOnLoad(GameObject);
 
-        // Multi-touch: the desktop's input has one pointer (a second touch is a held key), so there is nothing to switch off.
+        Input.MultiTouchEnabled = false;
         Loom.Initialize(GameObject);
         Application.TargetFrameRate = AppConst.CoverFrameRate;
 
@@ -128,8 +130,7 @@ public sealed class GameManager : Manager
         yield return null;
         Debug.LogWarning("OnUpdateResource UpdateMode");
         AppConst.CurLaunchStep = LaunchStep.CleanLast;
-
-        // The tracking event "af_obb_start_check" is recorded here once tracking is in.
+        AppsFlyerManager.GetInstance()?.LogCustomEvent(TrackConst.AfObbStartCheck);
         facade.GetManager<UpdateManager>(ManagerName.Update)?.StartCheck();
         SecondUpdateManager?.StartCheck();
         facade.GetManager<UpdateManager>(ManagerName.Update)?.StartCheckEnd();

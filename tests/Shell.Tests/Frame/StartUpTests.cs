@@ -89,6 +89,7 @@ public sealed class StartUpTests : ShellTestBase
         Assert.Equal(AppConst.CoverFrameRate, Application.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.False(Engine.Logging.Debug.Enabled);
+        Assert.False(Engine.Input.Input.MultiTouchEnabled);
         Assert.Same(host.GetComponent<Loom>(), Loom.Current);
         Assert.Equal(LaunchStep.None, AppConst.CurLaunchStep);
 
@@ -97,7 +98,9 @@ public sealed class StartUpTests : ShellTestBase
         var lines = Logs().ToList();
         var boot = lines.IndexOf("OnUpdateResource UpdateMode");
         Assert.True(boot >= 0);
-        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheck:", StringComparison.Ordinal)) > boot);
+        var tracked = lines.IndexOf("AppsFlyerLog af_obb_start_check");
+        Assert.True(tracked > boot);
+        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheck:", StringComparison.Ordinal)) > tracked);
         Assert.True(lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)) > boot);
         Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheckEnd:", StringComparison.Ordinal))
             > lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)));

@@ -22,6 +22,22 @@ public sealed class DeploymentSettingsTests : ShellTestBase
     }
 
     [Fact]
+    public void ServerAddressesAreBuiltFromTheSettingsAfreshOnEveryRead()
+    {
+        DeploymentSettings.Current = new DeploymentSettings { UpdateServerDomain = "http://updates.example:20080/", UpdateServerIp = "http://10.0.0.7:20080/" };
+        var check = AppConst.CheckVersionUrl;
+        Assert.Equal("http://updates.example:20080/updatyen/zs/resource.php", check.DomainUrl);
+        Assert.Equal("http://10.0.0.7:20080/updatyen/zs/resource.php", check.IpUrl);
+        Assert.Equal("http://10.0.0.7:20080/updatyen/zs/staticresource.php", AppConst.SecondCheckVersionUrl.IpUrl);
+        Assert.Equal("http://updates.example:20080/updatyen/zs/saverror2.php", AppConst.ReportErrorUrl.DomainUrl);
+
+        // A host-name failure switches only the object that met it.
+        check.activateHasUnresolvedHostNameError();
+        Assert.Equal(check.IpUrl, check.getUrlString());
+        Assert.Equal(check.DomainUrl, AppConst.CheckVersionUrl.getUrlString());
+    }
+
+    [Fact]
     public void AMissingFileIsNamedAndTheDefaultsHold()
     {
         var path = Path.Combine(Player.DataPath, "nowhere.json");
