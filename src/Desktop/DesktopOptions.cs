@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Desktop;
 
@@ -13,6 +14,12 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
 
     public string DataDir { get; init; } = DefaultDataDir();
+
+    /// <summary>
+    /// A development (Debug) build runs as the development editor: platform facts answer the editor's
+    /// fixed values and the data folder sits beside the content folder.
+    /// </summary>
+    public bool Development { get; init; } = IsDebugBuild();
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -41,6 +48,9 @@ public sealed record DesktopOptions
 
         return args[++i];
     }
+
+    private static bool IsDebugBuild() =>
+        typeof(DesktopOptions).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug";
 
     private static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kq");

@@ -46,6 +46,7 @@ else
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
+    IsEditor = options.Development,
     Drawing = drawing,
     Input = input,
 });
