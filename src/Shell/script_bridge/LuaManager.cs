@@ -19,12 +19,14 @@ namespace Shell.ScriptBridge;
 public sealed class LuaManager : Manager
 {
     private readonly Dictionary<long, Coroutine> _routines = [];
+    private readonly List<LuaCallback> _held = [];
 
     // The native functions handed to Lua; kept here so the collector never frees a delegate Lua still calls.
     private readonly List<NativeFunction> _natives = [];
     private NLua.Lua? _lua;
     private LuaHost? _host;
     private LuaFunction? _call;
+    private LuaFunction? _invoke;
     private LuaFunction? _run;
     private LuaFunction? _step;
     private LuaFunction? _bind;
@@ -140,6 +142,29 @@ public sealed class LuaManager : Manager
         throw new LuaScriptError(result.Length > 1 ? result[1]?.ToString() ?? "unknown error" : "unknown error");
     }
 
+    /// <summary>
+    /// Keeps a script's function for <paramref name="owner"/>, released once the owner is destroyed (by
+    /// the next late step) or when the runtime closes. Null when there is no function or the runtime is closed.
+    /// </summary>
+    public LuaCallback? Hold(Component owner, LuaFunction? function)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (function == null)
+        {
+            return null;
+        }
+
+        if (_call == null)
+        {
+            function.Dispose();
+            return null;
+        }
+
+        var callback = new LuaCallback(this, owner, function);
+        _held.Add(callback);
+        return callback;
+    }
+
     /// <summary>Runs a full collection of the Lua heap.</summary>
     public void LuaGC() => _lua?.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
 
@@ -152,22 +177,50 @@ public sealed class LuaManager : Manager
         }
 
         _routines.Clear();
+        foreach (var callback in _held.ToArray())
+        {
+            callback.Dispose();
+        }
+
         if (IsAlive(_looper))
         {
             Destroy(_looper);
         }
 
         _looper = null;
-        foreach (var f in new[] { _call, _run, _step, _bind, _update, _lateUpdate, _fixedUpdate })
+        foreach (var f in new[] { _call, _invoke, _run, _step, _bind, _update, _lateUpdate, _fixedUpdate })
         {
             f?.Dispose();
         }
 
-        _call = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = null;
+        _call = _invoke = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = null;
         _lua?.Dispose();
         _lua = null;
         _host = null;
         _natives.Clear();
+    }
+
+    /// <summary>Calls a held function through the guarded caller, so that a failure carries its traceback.</summary>
+    internal object?[] Invoke(LuaFunction function, object?[] args)
+    {
+        if (_invoke == null)
+        {
+            throw new LuaScriptError("a Lua callback was called while the Lua runtime is closed");
+        }
+
+        var result = _invoke.Call([function, .. args]);
+        if (result.Length > 0 && result[0] is true)
+        {
+            return result[1..];
+        }
+
+        throw new LuaScriptError(result.Length > 1 ? result[1]?.ToString() ?? "unknown error" : "unknown error");
+    }
+
+    internal void Release(LuaCallback callback, LuaFunction function)
+    {
+        _held.Remove(callback);
+        function.Dispose();
     }
 
     internal void Beat(BeatKind kind, float delta, float unscaled)
@@ -210,6 +263,18 @@ public sealed class LuaManager : Manager
     }
 
     protected override void Awake() => Open();
+
+    /// <summary>Releases the functions of owners destroyed during this frame.</summary>
+    protected override void LateUpdate()
+    {
+        for (var i = _held.Count - 1; i >= 0; i--)
+        {
+            if (!IsAlive(_held[i].Owner))
+            {
+                _held[i].Dispose();
+            }
+        }
+    }
 
     protected override void OnDestroy() => Close();
 
@@ -311,6 +376,7 @@ public sealed class LuaManager : Manager
             }
 
             _call = (LuaFunction)runtime["call"];
+            _invoke = (LuaFunction)runtime["invoke"];
             _run = (LuaFunction)runtime["run"];
             _step = (LuaFunction)runtime["step"];
             _bind = (LuaFunction)runtime["bind"];

@@ -234,6 +234,9 @@ end
 
 local function run(chunk) return xpcall(chunk, report) end
 
+-- Calls a function the shell holds: true, results... or false, message with traceback.
+local function invoke(f, ...) return xpcall(f, report, ...) end
+
 -- Globals whose overloads the CLR bridge cannot tell apart by a Lua value get a thin table in front:
 -- Util.Random(1, 6) would otherwise reach the float form, since a float parameter takes an integer too.
 local adapters = {
@@ -259,6 +262,7 @@ end
 
 return {
   call = call,
+  invoke = invoke,
   run = run,
   step = step,
   bind = bind,
