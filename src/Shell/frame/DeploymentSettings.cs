@@ -35,12 +35,17 @@ public sealed record DeploymentSettings
     /// <summary>Keys of the platform SDK stand-ins by SDK name.</summary>
     public IReadOnlyDictionary<string, string> SdkKeys { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>The settings of this process, read on first use from the program's folder.</summary>
+    /// <summary>The settings of this process, read on first use from <see cref="FilePath"/>.</summary>
     public static DeploymentSettings Current
     {
-        get => _current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariable);
+        get => _current ??= Load(FilePath, Environment.GetEnvironmentVariable);
         internal set => _current = value;
     }
+
+    /// <summary>Where the settings are read from: "settings.json" in the program's folder.</summary>
+    internal static string FilePath { get; set; } = DefaultFilePath;
+
+    private static string DefaultFilePath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>An SDK key by name, or the empty text when none is configured.</summary>
     public string SdkKey(string sdk) => SdkKeys.TryGetValue(sdk, out var key) ? key : string.Empty;
@@ -76,7 +81,11 @@ public sealed record DeploymentSettings
     }
 
     /// <summary>Forgets the loaded settings, so the next use reads them again.</summary>
-    internal static void ResetForTests() => _current = null;
+    internal static void ResetForTests()
+    {
+        _current = null;
+        FilePath = DefaultFilePath;
+    }
 
     private static DeploymentSettings ReadFile(string path)
     {

@@ -71,6 +71,29 @@ public sealed class DeploymentSettingsTests : ShellTestBase
         Assert.DoesNotContain("short", error);
     }
 
+    [Theory]
+    [InlineData(null, "deployment settings file not found: ")]
+    [InlineData("{ \"updateServerDomain\": ", " is malformed: ")]
+    public void TheShellBootsWithTheDefaultsWhenTheSettingsFileIsMissingOrMalformed(string? content, string message)
+    {
+        var path = Path.Combine(Player.DataPath, "deploy", "settings.json");
+        if (content != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, content);
+        }
+
+        DeploymentSettings.FilePath = path;
+        Boot();
+        Player.Step(2);
+        Assert.Equal(LaunchStep.CleanLast, AppConst.CurLaunchStep);
+        var error = Assert.Single(Logs(LogType.Error), l => l.StartsWith("deployment settings file", StringComparison.Ordinal));
+        Assert.Contains(message, error);
+        Assert.Contains(path, error);
+        Assert.Equal(DeploymentSettings.DefaultServer + AppConst.CheckVersionPath, AppConst.CheckVersionUrl.DomainUrl);
+        Assert.Equal(string.Empty, AppConst.EncryptKey);
+    }
+
     [Fact]
     public void EnvironmentVariablesOverrideTheFile()
     {
