@@ -11,6 +11,9 @@ namespace Shell.ScriptBridge;
 /// </summary>
 internal sealed class LuaHost(LuaManager manager)
 {
+    // The classes do not change while the program runs; every Lua state shares one answer.
+    private static readonly Lazy<string> Traps = new(FindGenericTraps);
+
     private long _lastRoutineId;
 
     public bool DeploySearch { get; set; }
@@ -49,7 +52,42 @@ internal sealed class LuaHost(LuaManager manager)
         _ => error?.ToString() ?? "nil",
     };
 
+    /// <summary>
+    /// The call shapes the CLR bridge cannot make: for each public method name of the shell's and the
+    /// engine's classes, the argument counts at which only a generic form takes the call, as
+    /// "name:count,count;…". The bridge cannot give such a form its type argument, and its failure
+    /// there would end the process, so the prelude refuses these calls with a Lua error instead.
+    /// </summary>
+    public string GenericTraps() => Traps.Value;
+
     public long NowMilliseconds() => Util.GetTime();
 
+    private static string FindGenericTraps()
+    {
+        var traps = new SortedDictionary<string, SortedSet<int>>(StringComparer.Ordinal);
+        foreach (var type in ScriptBindings.Assemblies.SelectMany(a => a.GetExportedTypes()))
+        {
+            var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
+            foreach (var group in methods.GroupBy(m => m.Name))
+            {
+                var plain = group.Where(m => !m.IsGenericMethodDefinition).SelectMany(Arities).ToHashSet();
+                foreach (var count in group.Where(m => m.IsGenericMethodDefinition).SelectMany(Arities).Where(c => !plain.Contains(c)))
+                {
+                    (traps.TryGetValue(group.Key, out var set) ? set : traps[group.Key] = []).Add(count);
+                }
+            }
+        }
+
+        return string.Join(";", traps.Select(t => t.Key + ":" + string.Join(",", t.Value)));
+    }
+
     public double RealtimeSeconds() => Time.RealtimeSinceStartup;
+
+    /// <summary>The argument counts a method accepts: its required parameters up to all of them.</summary>
+    private static IEnumerable<int> Arities(MethodInfo method)
+    {
+        var parameters = method.GetParameters();
+        var required = parameters.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute)));
+        return Enumerable.Range(required, parameters.Length - required + 1);
+    }
 }

@@ -366,7 +366,7 @@ public sealed class LuaManager : Manager
                 natives["bit"] = bit;
             }
 
-            natives["assemblies"] = string.Join(";", typeof(LuaManager).Assembly.GetName().Name, typeof(EngineObject).Assembly.GetName().Name);
+            natives["assemblies"] = string.Join(";", ScriptBindings.Assemblies.Select(a => a.GetName().Name));
             using var prelude = _lua.LoadString(ReadPreludeFile("prelude.lua"), "=prelude");
             var result = prelude.Call(_host, natives);
             using var runtime = result.Length > 0 ? result[0] as LuaTable : null;

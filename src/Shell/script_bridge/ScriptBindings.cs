@@ -42,6 +42,9 @@ public static class ScriptBindings
         ["PlayerPrefs"] = typeof(PlayerPrefs),
     };
 
+    /// <summary>The assemblies whose public classes scripts may use: the shell's and the engine's.</summary>
+    public static IReadOnlyList<System.Reflection.Assembly> Assemblies { get; } = [typeof(ScriptBindings).Assembly, typeof(EngineObject).Assembly];
+
     /// <summary>The full name of a public shell or engine class of that full or short name, or null.</summary>
     public static string? ImportableName(string name)
     {
@@ -50,7 +53,7 @@ public static class ScriptBindings
             return bound.FullName;
         }
 
-        foreach (var assembly in new[] { typeof(ScriptBindings).Assembly, typeof(EngineObject).Assembly })
+        foreach (var assembly in Assemblies)
         {
             var type = assembly.GetType(name) ?? assembly.GetExportedTypes().FirstOrDefault(t => t.Name == name);
             if (type is { IsPublic: true })

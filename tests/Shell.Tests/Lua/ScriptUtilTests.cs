@@ -30,6 +30,22 @@ public sealed class ScriptUtilTests : LuaTestBase
         Assert.Contains("typeof: not a class", (string)Eval("return select(2, pcall(typeof, 42))")!);
     }
 
+    [Theory]
+    [InlineData("go:GetComponents()", "GetComponents")]
+    [InlineData("go:GetComponent()", "GetComponent")]
+    [InlineData("GameObject.FindObjectOfType()", "FindObjectOfType")]
+    [InlineData("import_type('Engine.Assets.Resources').Load('x')", "Load")]
+    public void AGenericDotNetMethodIsRefusedWithALuaErrorAndTheProgramGoesOn(string call, string name)
+    {
+        var result = Eval("local go = GameObject('probe') local ok, err = pcall(function() local r = " + call + " return r end) return tostring(ok) .. ' ' .. tostring(err)");
+        Assert.Contains("false ", (string)result!);
+        Assert.Contains("'" + name + "' with these arguments is a generic .NET method that scripts cannot call", (string)result!);
+
+        // The forms that take a type, and everything else, still work.
+        Assert.Equal("probe", Eval("local go = GameObject('probe') return go:GetComponent(typeof('Engine.Core.Transform')).GameObject.Name"));
+        Assert.Equal("probe", Eval("return GameObject.Instantiate(GameObject('probe')).Name:sub(1, 5)"));
+    }
+
     [Fact]
     public void ScriptHelpersConvertLuaValues()
     {

@@ -26,6 +26,56 @@ function import_type(name)
   return raw_import(full)
 end
 
+-- Calls the CLR bridge cannot make (a generic method with no argument to give its type) would end
+-- the program from inside the bridge; they are refused here with a Lua error naming the method.
+do
+  local registry = debug.getregistry()
+  local traps = {}
+  for name, counts in string.gmatch(host:GenericTraps(), "([^:;]+):([^;]*)") do
+    local set = {}
+    for n in string.gmatch(counts, "%d+") do set[tonumber(n)] = true end
+    traps[name] = set
+  end
+  local function refuse(name)
+    error("'" .. name .. "' with these arguments is a generic .NET method that scripts cannot call; use its form that takes a type (typeof)", 3)
+  end
+  local instance_guards = setmetatable({}, { __mode = "k" })
+  local class_guards = setmetatable({}, { __mode = "k" })
+  -- Methods of objects: called as obj:Name(...), so the first argument is the object itself.
+  local raw_index = registry.luaNet_indexfunction
+  registry.luaNet_indexfunction = function(obj, name)
+    local value = raw_index(obj, name)
+    local counts = traps[name]
+    if counts == nil or value == nil or type(value) == "string" or type(value) == "number" or type(value) == "boolean" then return value end
+    local guard = instance_guards[value]
+    if guard == nil then
+      guard = function(self, ...)
+        if counts[select("#", ...)] then refuse(name) end
+        return value(self, ...)
+      end
+      instance_guards[value] = guard
+    end
+    return guard
+  end
+  -- Static methods of classes: called as Class.Name(...).
+  local class_mt = registry.luaNet_class
+  local raw_class_index = class_mt.__index
+  class_mt.__index = function(class, name)
+    local value = raw_class_index(class, name)
+    local counts = traps[name]
+    if counts == nil or value == nil or type(value) == "string" or type(value) == "number" or type(value) == "boolean" then return value end
+    local guard = class_guards[value]
+    if guard == nil then
+      guard = function(...)
+        if counts[select("#", ...)] then refuse(name) end
+        return value(...)
+      end
+      class_guards[value] = guard
+    end
+    return guard
+  end
+end
+
 -- The System.Type of a class (one from import_type, or its name), for the forms that take a type:
 -- generic .NET methods cannot be called from scripts.
 function typeof(class)
