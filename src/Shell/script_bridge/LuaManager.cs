@@ -339,7 +339,9 @@ public sealed class LuaManager : Manager
     {
         try
         {
-            _lua = new NLua.Lua();
+            // Calls the CLR bridge makes itself (Lua functions handed to .NET as delegates) then report
+            // their Lua traceback too.
+            _lua = new NLua.Lua { UseTraceback = true };
             _host = new LuaHost(this);
             var state = _lua.State;
 

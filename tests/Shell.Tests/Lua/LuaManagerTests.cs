@@ -185,6 +185,24 @@ public sealed class LuaManagerTests : LuaTestBase
     }
 
     [Fact]
+    public void AFailingCallbackIsLoggedWithItsLuaTracebackAndTheQueueGoesOn()
+    {
+        Shell.Transfer.Loom.Initialize(Host);
+        Eval("""
+            local Loom = import_type("Shell.Transfer.Loom")
+            local function inner() error("callback broke") end
+            Loom.QueueOnMainThread(function() inner() end)
+            Loom.QueueOnMainThread(function() after = true end)
+            """);
+        Player.Step(2);
+        var failure = Assert.Single(Player.LogLines(LogType.Exception));
+        Assert.Contains("callback broke", failure);
+        Assert.Contains("stack traceback:", failure);
+        Assert.Contains("in upvalue 'inner'", failure);
+        Assert.Equal(true, Eval("return after"));
+    }
+
+    [Fact]
     public void PrintGoesToTheLogAndCloseReleasesTheRuntime()
     {
         Eval("print('hello', 42, nil)");
