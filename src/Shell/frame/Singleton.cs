@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Frame;
 
 namespace Shell.Frame;
 
@@ -27,7 +28,8 @@ public abstract class Singleton<T> : Behaviour
     /// <summary>The instance, created on first use; null (or the old instance) once quitting has begun.</summary>
     public static T? GetInstance()
     {
-        if (!IsAlive(_instance) && !_isShuttingDown)
+        // The player's own quit flag also counts: a service that had no instance got no quit notice.
+        if (!IsAlive(_instance) && !_isShuttingDown && Player.Current?.HasQuit != true)
         {
             var host = new GameObject(ObjectName);
             _instance = host.AddComponent<T>();
