@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Frame;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.Transfer;
 
 namespace Shell.PlatformServices;
 
@@ -23,6 +24,12 @@ public sealed class PluginMessenger : Singleton<PluginMessenger>
         if (Player.Current?.IsMainThread == true)
         {
             GetInstance();
+        }
+        else
+        {
+            // Scene objects are made on the main thread only; without this an answer that came first
+            // from a platform thread would wait for a messenger nobody creates.
+            Loom.QueueOnMainThread(() => GetInstance());
         }
     }
 

@@ -99,6 +99,19 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerPostedFromAnotherThreadArrivesOnTheMainThread()
+    {
+        var receiver = PluginReceiver.GetInstance()!;
+        Shell.Transfer.Loom.Initialize(new GameObject("loom"));
+        var platformThread = new Thread(() => PluginMessenger.Post("PluginReceiver", "OnPuchaseInit", "{}"));
+        platformThread.Start();
+        Assert.True(platformThread.Join(TimeSpan.FromSeconds(10)));
+        Player.Step(2);
+        Assert.Equal(["OnPuchaseInit {}"], receiver.Got);
+        Assert.Equal([Environment.CurrentManagedThreadId], receiver.Threads);
+    }
+
+    [Fact]
     public void AMalformedConfigurationIsNamed()
     {
         var path = Path.Combine(Player.DataPath, DesktopPlugin.FileName);
