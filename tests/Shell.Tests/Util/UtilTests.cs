@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Platform;
 using Shell.Frame;
+using Shell.ScriptBridge;
 using Shell.Tests.Frame;
 
 namespace Shell.Tests.Util;
@@ -121,6 +122,19 @@ public sealed class UtilTests : ShellTestBase
         Application.InternetReachability = reachability;
         Assert.Equal(available, Util.NetAvailable);
         Assert.Equal(wifi, Util.IsWifi);
+    }
+
+    [Fact]
+    public void ClearMemoryCollectsTheLuaHeapOfTheRegisteredRuntime()
+    {
+        Boot();
+        var lua = Facade.GetManager<LuaManager>(ManagerName.Lua)!;
+        WritePackaged("Gc/Make.lua", "collectgarbage('stop') watched = setmetatable({}, { __mode = 'v' }) watched[1] = {} return watched[1] ~= nil");
+        WritePackaged("Gc/Check.lua", "return watched[1] == nil");
+        Assert.Equal([true], lua.DoFile("Gc/Make"));
+        Assert.Equal([false], lua.DoFile("Gc/Check"));
+        Util.ClearMemory();
+        Assert.Equal([true], lua.DoFile("Gc/Check"));
     }
 
     [Fact]
