@@ -61,6 +61,23 @@ public sealed class ScriptUtilTests : LuaTestBase
     }
 
     [Fact]
+    public void ScriptsCallLuaFunctionsByNameThroughUtil()
+    {
+        Facade.AddManager(Shell.Frame.ManagerName.Lua, Lua);
+        var result = Run("""
+            Shop = { calls = 0 }
+            function Shop.Ping() Shop.calls = Shop.calls + 1 end
+            function Shop.Sum(a, b) return a + b end
+            Util.CallMethod("Shop", "Ping")
+            Util.CallMethod("Shop", "Missing")
+            local sum = Util.CallMethod("Shop", "Sum", 2, 5)
+            return Shop.calls, sum[0], Util.IsMethodDefined("Util", "md5")
+            """);
+        Assert.Equal([1L, 7L, true], result!);
+        Assert.Contains("CallMethod Lua Lua function 'Shop.Missing' is not defined", Errors());
+    }
+
+    [Fact]
     public void ADotNetFailureReachesTheLogWithItsOwnMessageAndTheLuaTraceback()
     {
         WritePackaged("Bad/Digest.lua", "local function digest() return Util.md5file('/no/such/file') end\ndigest()");
