@@ -133,13 +133,7 @@ public sealed class LuaManager : Manager
             throw new LuaScriptError("Lua function '" + funcName + "' called while the Lua runtime is closed");
         }
 
-        var result = _call.Call([funcName, .. args]);
-        if (result.Length > 0 && result[0] is true)
-        {
-            return result[1..];
-        }
-
-        throw new LuaScriptError(result.Length > 1 ? result[1]?.ToString() ?? "unknown error" : "unknown error");
+        return Results(_call.Call([funcName, .. args]));
     }
 
     /// <summary>
@@ -208,13 +202,7 @@ public sealed class LuaManager : Manager
             throw new LuaScriptError("a Lua callback was called while the Lua runtime is closed");
         }
 
-        var result = _invoke.Call([function, .. args]);
-        if (result.Length > 0 && result[0] is true)
-        {
-            return result[1..];
-        }
-
-        throw new LuaScriptError(result.Length > 1 ? result[1]?.ToString() ?? "unknown error" : "unknown error");
+        return Results(_invoke.Call([function, .. args]));
     }
 
     internal void Release(LuaCallback callback, LuaFunction function)
@@ -286,6 +274,17 @@ public sealed class LuaManager : Manager
         "instruction" when value is YieldInstruction or CustomYieldInstruction or AsyncOperation or IEnumerator or Coroutine => value,
         _ => null,
     };
+
+    /// <summary>The results of a guarded call (true, results…), or its failure (false, message) raised.</summary>
+    private static object?[] Results(object?[] result)
+    {
+        if (result.Length > 0 && result[0] is true)
+        {
+            return result[1..];
+        }
+
+        throw new LuaScriptError(result.Length > 1 ? result[1]?.ToString() ?? "unknown error" : "unknown error");
+    }
 
     private static string ReadPreludeFile(string name)
     {
