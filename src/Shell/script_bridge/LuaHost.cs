@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Frame;
 using Engine.Logging;
+using NLua;
 using NLua.Exceptions;
 
 namespace Shell.ScriptBridge;
@@ -11,8 +13,8 @@ namespace Shell.ScriptBridge;
 /// </summary>
 internal sealed class LuaHost(LuaManager manager)
 {
-    // The classes do not change while the program runs; every Lua state shares one answer.
-    private static readonly Lazy<string> Traps = new(FindGenericTraps);
+    // Classes do not change while the program runs; every Lua state shares the answers.
+    private static readonly ConcurrentDictionary<(Type Type, bool Static), string> Traps = new();
 
     private long _lastRoutineId;
 
@@ -53,35 +55,36 @@ internal sealed class LuaHost(LuaManager manager)
     };
 
     /// <summary>
-    /// The call shapes the CLR bridge cannot make: for each public method name of the shell's and the
-    /// engine's classes, the argument counts at which only a generic form takes the call, as
-    /// "name:count,count;…". The bridge cannot give such a form its type argument, and its failure
-    /// there would end the process, so the prelude refuses these calls with a Lua error instead.
+    /// The call shapes the CLR bridge cannot make on <paramref name="target"/> (a class from import_type
+    /// for its static methods, otherwise an object for its own): for each method name, the argument counts
+    /// at which only a generic form takes the call, as "name:count,count;…". The bridge cannot give such
+    /// a form its type argument, and its failure there would end the process, so the prelude refuses
+    /// these calls with a Lua error instead.
     /// </summary>
-    public string GenericTraps() => Traps.Value;
+    public string GenericTrapsOf(object? target) => target switch
+    {
+        null => string.Empty,
+        ProxyType proxy => Traps.GetOrAdd((proxy.UnderlyingSystemType, true), FindGenericTraps),
+        _ => Traps.GetOrAdd((target.GetType(), false), FindGenericTraps),
+    };
 
     public long NowMilliseconds() => Util.GetTime();
 
-    private static string FindGenericTraps()
+    private static string FindGenericTraps((Type Type, bool Static) key)
     {
+        var flags = BindingFlags.Public | (key.Static ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance | BindingFlags.Static);
         var traps = new SortedDictionary<string, SortedSet<int>>(StringComparer.Ordinal);
-        foreach (var type in ScriptBindings.Assemblies.SelectMany(a => a.GetExportedTypes()))
+        foreach (var group in key.Type.GetMethods(flags).GroupBy(m => m.Name))
         {
-            var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
-            foreach (var group in methods.GroupBy(m => m.Name))
+            var plain = group.Where(m => !m.IsGenericMethodDefinition).SelectMany(Arities).ToHashSet();
+            foreach (var count in group.Where(m => m.IsGenericMethodDefinition).SelectMany(Arities).Where(c => !plain.Contains(c)))
             {
-                var plain = group.Where(m => !m.IsGenericMethodDefinition).SelectMany(Arities).ToHashSet();
-                foreach (var count in group.Where(m => m.IsGenericMethodDefinition).SelectMany(Arities).Where(c => !plain.Contains(c)))
-                {
-                    (traps.TryGetValue(group.Key, out var set) ? set : traps[group.Key] = []).Add(count);
-                }
+                (traps.TryGetValue(group.Key, out var set) ? set : traps[group.Key] = []).Add(count);
             }
         }
 
         return string.Join(";", traps.Select(t => t.Key + ":" + string.Join(",", t.Value)));
     }
-
-    public double RealtimeSeconds() => Time.RealtimeSinceStartup;
 
     /// <summary>The argument counts a method accepts: its required parameters up to all of them.</summary>
     private static IEnumerable<int> Arities(MethodInfo method)

@@ -30,50 +30,49 @@ end
 -- the program from inside the bridge; they are refused here with a Lua error naming the method.
 do
   local registry = debug.getregistry()
-  local traps = {}
-  for name, counts in string.gmatch(host:GenericTraps(), "([^:;]+):([^;]*)") do
-    local set = {}
-    for n in string.gmatch(counts, "%d+") do set[tonumber(n)] = true end
-    traps[name] = set
+  local function parse(text)
+    local traps = {}
+    for name, counts in string.gmatch(text, "([^:;]+):([^;]*)") do
+      local set = {}
+      for n in string.gmatch(counts, "%d+") do set[tonumber(n)] = true end
+      traps[name] = set
+    end
+    return traps
   end
   local function refuse(name)
     error("'" .. name .. "' with these arguments is a generic .NET method that scripts cannot call; use its form that takes a type (typeof)", 3)
   end
-  local instance_guards = setmetatable({}, { __mode = "k" })
-  local class_guards = setmetatable({}, { __mode = "k" })
-  -- Methods of objects: called as obj:Name(...), so the first argument is the object itself.
-  local raw_index = registry.luaNet_indexfunction
-  registry.luaNet_indexfunction = function(obj, name)
-    local value = raw_index(obj, name)
-    local counts = traps[name]
-    if counts == nil or value == nil or type(value) == "string" or type(value) == "number" or type(value) == "boolean" then return value end
-    local guard = instance_guards[value]
-    if guard == nil then
-      guard = function(self, ...)
-        if counts[select("#", ...)] then refuse(name) end
-        return value(self, ...)
+  -- Wraps a member lookup so that a trapped method comes back guarded. Objects' methods are called as
+  -- obj:Name(...), so their first argument is the object itself; classes' as Class.Name(...). What is
+  -- trapped is learnt once per class: objects of one class share their metatable.
+  local function guarding(lookup, self_first, class_of)
+    local classes = setmetatable({}, { __mode = "k" })
+    local skip = self_first and 1 or 0
+    return function(target, name)
+      local value = lookup(target, name)
+      local kind = type(value)
+      if kind ~= "userdata" and kind ~= "function" then return value end
+      local key = class_of(target)
+      local class = classes[key]
+      if class == nil then
+        class = { traps = parse(host:GenericTrapsOf(target)), guards = {} }
+        classes[key] = class
       end
-      instance_guards[value] = guard
-    end
-    return guard
-  end
-  -- Static methods of classes: called as Class.Name(...).
-  local class_mt = registry.luaNet_class
-  local raw_class_index = class_mt.__index
-  class_mt.__index = function(class, name)
-    local value = raw_class_index(class, name)
-    local counts = traps[name]
-    if counts == nil or value == nil or type(value) == "string" or type(value) == "number" or type(value) == "boolean" then return value end
-    local guard = class_guards[value]
-    if guard == nil then
-      guard = function(...)
-        if counts[select("#", ...)] then refuse(name) end
-        return value(...)
+      local counts = class.traps[name]
+      if counts == nil then return value end
+      local guard = class.guards[name]
+      if guard == nil then
+        guard = function(...)
+          if counts[select("#", ...) - skip] then refuse(name) end
+          return value(...)
+        end
+        class.guards[name] = guard
       end
-      class_guards[value] = guard
+      return guard
     end
-    return guard
   end
+  registry.luaNet_indexfunction = guarding(registry.luaNet_indexfunction, true, getmetatable)
+  registry.luaNet_class.__index = guarding(registry.luaNet_class.__index, false, function(class) return class end)
 end
 
 -- The System.Type of a class (one from import_type, or its name), for the forms that take a type:
