@@ -40,10 +40,14 @@ public sealed class ScriptUtilTests : LuaTestBase
         var result = Eval("local go = GameObject('probe') local ok, err = pcall(function() local r = " + call + " return r end) return tostring(ok) .. ' ' .. tostring(err)");
         Assert.Contains("false ", (string)result!);
         Assert.Contains("'" + name + "' with these arguments is a generic .NET method that scripts cannot call", (string)result!);
+    }
 
-        // The forms that take a type, and everything else, still work.
+    [Fact]
+    public void TheFormsThatTakeATypeAndPlainOverloadsStillWork()
+    {
         Assert.Equal("probe", Eval("local go = GameObject('probe') return go:GetComponent(typeof('Engine.Core.Transform')).GameObject.Name"));
         Assert.Equal("probe", Eval("return GameObject.Instantiate(GameObject('probe')).Name:sub(1, 5)"));
+        Assert.Null(Eval("return import_type('Engine.Assets.Resources').Load('nothing/here', typeof('Engine.Assets.TextAsset'))"));
     }
 
     [Fact]
