@@ -14,9 +14,10 @@ namespace Shell.Tests.Localization;
 public sealed class LocalizationManagerTests : IDisposable
 {
     // Every key the shell looks up before the scripts run; each packaged table must hold them all.
+    // "gameTitle" is the name under the cover's emblem: kept in Latin letters where the script is Latin.
     private static readonly string[] ShellKeys =
     [
-        "connectServer", "loadingTip", "extraDownloadProgressTip2", "extraUpdateProgressTip", "exitGameTip",
+        "gameTitle", "connectServer", "loadingTip", "extraDownloadProgressTip2", "extraUpdateProgressTip", "exitGameTip",
         "noticeOk", "tipPopupTitle", "wordCancel", "appUpdateNetworkErrorTitle", "appUpdateNetwotkErrorTip",
         "appUpdateRetry", "appRestartTitle", "appRestartTip", "appRestart", "Downloaded",
         "Download_Resource_Files", "Download_Extra_Resource_Files", "DownloadUseMobileData", "downloadTip1",
