@@ -21,7 +21,7 @@ const string Usage = """
     contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second]
-                      [--ignore-range] [--malformed-json] [--prompt] [--review]
+                      [--rate BYTES_PER_SECOND] [--ignore-range] [--malformed-json] [--prompt] [--review]
         Serves the content folder as the update server until interrupted.
     """;
 
@@ -126,12 +126,19 @@ static int Pack(ToolArguments options)
 static async Task<int> ServeAsync(ToolArguments options)
 {
     var target = options.Value("fault-target", "everything")!;
+    var rate = options.Number("rate");
+    if (rate <= 0)
+    {
+        throw new ArgumentException("--rate takes a positive number of bytes a second");
+    }
+
     var faults = new ServerFaults
     {
         Refuse = options.Flag("refuse"),
         Stall = options.Flag("stall"),
         StallAfterBytes = options.Number("stall-after") ?? 0,
         DropAfterBytes = options.Number("drop-after"),
+        BytesPerSecond = rate,
         FailStatus = (int?)options.Number("fail-status"),
         Target = Enum.TryParse<FaultTarget>(target, true, out var kind) ? kind : throw new ArgumentException("no fault target " + target),
         IgnoreRange = options.Flag("ignore-range"),

@@ -9,7 +9,7 @@ public sealed class ServerFaultsTests
         { ServerFaults.None, "no faults" },
         { new ServerFaults { Refuse = true, Target = FaultTarget.Checks }, "refuse (checks)" },
         { new ServerFaults { Stall = true, StallAfterBytes = 4096, Target = FaultTarget.Archives }, "stall (archives) after 4096 bytes" },
-        { new ServerFaults { FailStatus = 503, DropAfterBytes = 10 }, "status 503, drop after 10 bytes" },
+        { new ServerFaults { FailStatus = 503, DropAfterBytes = 10, BytesPerSecond = 2048 }, "status 503, drop after 10 bytes, 2048 bytes/s" },
         { new ServerFaults { IgnoreRange = true, MalformedJson = true, ShowPrompt = true, InReview = true, OnlyStage = "second" }, "ignore Range, malformed JSON, download prompt, in review, second stage only" },
     };
 

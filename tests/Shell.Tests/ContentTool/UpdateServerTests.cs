@@ -139,6 +139,27 @@ public sealed class UpdateServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rate_limit_paces_the_body_and_keeps_ranges_and_content_exact()
+    {
+        var whole = await File.ReadAllBytesAsync(_content.ArchivePath("first", "first_3.zip"));
+        // Four seconds' worth at this rate; pacing can make a transfer slower, never faster.
+        var rate = whole.Length / 4;
+        _server.Faults = new ServerFaults { BytesPerSecond = rate, OnlyStage = "first" };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        using var response = await GetAsync(_server.Address + "first/first_3.zip", new RangeHeaderValue(whole.Length / 2, null));
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(whole[(whole.Length / 2)..], body);
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(1.5), "half the archive came in " + clock.Elapsed);
+        Assert.EndsWith("at " + rate + " bytes/s", _server.Requests[^1].Note, StringComparison.Ordinal);
+
+        using var other = await GetAsync(_server.Address + "second/second_2.zip", new RangeHeaderValue(0, null));
+        Assert.DoesNotContain("bytes/s", _server.Requests[^1].Note, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Dropping_mid_body_breaks_the_transfer_after_the_given_bytes()
     {
         _server.Faults = new ServerFaults { DropAfterBytes = 1000 };

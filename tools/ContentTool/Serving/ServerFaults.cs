@@ -28,6 +28,9 @@ public sealed record ServerFaults
     /// <summary>Announce an archive's full length but break the connection after this many body bytes.</summary>
     public long? DropAfterBytes { get; init; }
 
+    /// <summary>Send archive bodies at no more than this many bytes a second, as a slow network would; null for full speed.</summary>
+    public long? BytesPerSecond { get; init; }
+
     /// <summary>Answer archive requests with the whole file and status 200 whatever "Range" asks for.</summary>
     public bool IgnoreRange { get; init; }
 
@@ -66,6 +69,11 @@ public sealed record ServerFaults
         if (DropAfterBytes is long drop)
         {
             parts.Add("drop after " + drop + " bytes");
+        }
+
+        if (BytesPerSecond is long rate)
+        {
+            parts.Add(rate + " bytes/s");
         }
 
         AddIf(parts, IgnoreRange, "ignore Range");

@@ -290,16 +290,27 @@ public sealed class UpdateServer : IAsyncDisposable
         var stall = faults.Stall && faults.Hits(FaultTarget.Archives);
         var limit = Math.Min(range.Length, Math.Min(faults.DropAfterBytes ?? long.MaxValue, stall ? faults.StallAfterBytes : long.MaxValue));
         var note = string.Format(CultureInfo.InvariantCulture, "{0} bytes from {1}", range.Length, range.Start);
-        if (limit == range.Length)
+        var rate = faults.BytesPerSecond is > 0 ? faults.BytesPerSecond : null;
+        if (limit == range.Length && rate == null)
         {
             Record(context, response.StatusCode, note);
             await response.SendFileAsync(path, range.Start, range.Length, context.RequestAborted).ConfigureAwait(false);
             return;
         }
 
+        if (limit == range.Length)
+        {
+            Record(context, response.StatusCode, note + string.Format(CultureInfo.InvariantCulture, " at {0} bytes/s", rate));
+        }
+
         await response.StartAsync(context.RequestAborted).ConfigureAwait(false);
-        await CopyAsync(path, range.Start, limit, response, context.RequestAborted).ConfigureAwait(false);
+        await CopyAsync(path, range.Start, limit, rate, response, context.RequestAborted).ConfigureAwait(false);
         await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        if (limit == range.Length)
+        {
+            return;
+        }
+
         if (stall)
         {
             Record(context, 0, note + ", stalled after " + limit);
@@ -391,11 +402,15 @@ public sealed class UpdateServer : IAsyncDisposable
         context.Abort();
     }
 
-    private static async Task CopyAsync(string path, long start, long count, HttpResponse response, CancellationToken cancel)
+    // Copies part of a file into the body; with a rate, in slices of a tenth of a second each, paced by the clock.
+    private static async Task CopyAsync(string path, long start, long count, long? bytesPerSecond, HttpResponse response, CancellationToken cancel)
     {
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer, true);
         file.Seek(start, SeekOrigin.Begin);
-        var buffer = new byte[CopyBuffer];
+        var slice = bytesPerSecond is long rate ? (int)Math.Clamp(rate / 10, 1, CopyBuffer) : CopyBuffer;
+        var buffer = new byte[slice];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long sent = 0;
         while (count > 0)
         {
             var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancel).ConfigureAwait(false);
@@ -406,6 +421,16 @@ public sealed class UpdateServer : IAsyncDisposable
 
             await response.Body.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             count -= read;
+            sent += read;
+            if (bytesPerSecond is long pace)
+            {
+                await response.Body.FlushAsync(cancel).ConfigureAwait(false);
+                var due = TimeSpan.FromSeconds((double)sent / pace) - clock.Elapsed;
+                if (due > TimeSpan.Zero)
+                {
+                    await Task.Delay(due, cancel).ConfigureAwait(false);
+                }
+            }
         }
     }
 
