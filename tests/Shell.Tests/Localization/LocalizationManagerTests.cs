@@ -146,6 +146,34 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_packaged_table_the_update_table_alone_fills_the_map_and_the_gap_is_logged()
+    {
+        var emptyContent = Path.Combine(Path.GetTempPath(), "kq-nolang-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(emptyContent);
+        try
+        {
+            ProcessState.ResetForTests();
+            _player = new HeadlessPlayer(contentPath: emptyContent, configure: o => o with { SystemLanguage = SystemLanguage.Japanese });
+            WriteUpdateTable("ja", """[{"id":"noticeOk","content":"了解"}]""");
+            LocalizationManager.Initialize(new GameObject("GameManager"));
+            var localization = LocalizationManager.Instance!;
+
+            Assert.Equal("ja", localization.getLanguageCode());
+            Assert.Equal("了解", localization.getString("noticeOk"));
+            Assert.Equal(string.Empty, localization.getString("wordCancel"));
+            var warnings = _player.LogLines(LogType.Warning);
+            Assert.Contains(warnings, w => w.Contains("packaged LangConfig/ja/", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("packaged LangConfig/en/", StringComparison.Ordinal));
+        }
+        finally
+        {
+            _player?.Dispose();
+            _player = null;
+            Directory.Delete(emptyContent, true);
+        }
+    }
+
+    [Fact]
     public void A_long_update_table_of_multibyte_characters_reads_back_exactly()
     {
         var text = new StringBuilder();
