@@ -47,6 +47,18 @@ public sealed class ArabicFixerTests : IDisposable
     }
 
     [Fact]
+    public void A_text_that_overflows_its_rectangle_is_shaped_on_one_line()
+    {
+        var text = Label(Arabic, width: 150);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.GameObject.AddComponent<ArabicTextFixer>();
+
+        _player.Step();
+
+        Assert.Equal(ArabicShaper.Shape(Arabic, ArabicNumerals.Arabic), text.Content);
+    }
+
+    [Fact]
     public void An_input_field_keeps_the_typed_text_and_shows_the_shaped_form()
     {
         var field = new GameObject("Input").AddComponent<InputField>();
