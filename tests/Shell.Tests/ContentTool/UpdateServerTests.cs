@@ -220,6 +220,35 @@ public sealed class UpdateServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Failures_with_a_budget_hit_that_many_requests_then_the_server_answers_and_keeps_its_flags()
+    {
+        _server.Faults = new ServerFaults { FailStatus = 503, Target = FaultTarget.Checks, ShowPrompt = true, Times = 2 };
+        using var archive = await GetAsync(_server.Address + "first/first_2.zip", new RangeHeaderValue(0, null));
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var response = await _client.PostAsync(_server.Address + FirstCheck, CheckBody("\"1\""));
+            statuses.Add(response.StatusCode);
+        }
+
+        // The archive is not a check, so it spent nothing of the budget.
+        Assert.Equal(HttpStatusCode.PartialContent, archive.StatusCode);
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], statuses);
+        using (var answer = await CheckAsync(FirstCheck, "\"1\""))
+        {
+            Assert.Equal(1, answer.RootElement.GetProperty("showprompt").GetInt32());
+        }
+
+        // A new set of faults brings a new budget.
+        _server.Faults = new ServerFaults { MalformedJson = true, Times = 1 };
+        using var malformed = await _client.PostAsync(_server.Address + SecondCheck, CheckBody("\"1\""));
+        var malformedText = await malformed.Content.ReadAsStringAsync();
+        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(malformedText));
+        using var proper = await CheckAsync(SecondCheck, "\"1\"");
+    }
+
+    [Fact]
     public async Task Answer_flags_and_malformed_answers_follow_the_faults_and_their_stage()
     {
         _server.Faults = new ServerFaults { ShowPrompt = true, InReview = true, OnlyStage = "first" };

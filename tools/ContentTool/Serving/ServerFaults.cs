@@ -43,6 +43,13 @@ public sealed record ServerFaults
     /// <summary>Mark the build as in review ("isinreview": 1), so the shell downloads nothing.</summary>
     public bool InReview { get; init; }
 
+    /// <summary>
+    /// Play the failures (refuse, stall, failure status, drop, malformed answer) on this many requests that they
+    /// hit, then answer properly, as a network that comes back; null for every request. The answer flags, the
+    /// rate and ignoring "Range" are not failures and stay.
+    /// </summary>
+    public int? Times { get; init; }
+
     /// <summary>Limit every fault and flag to one stage ("first" or "second"); null for both.</summary>
     public string? OnlyStage { get; init; }
 
@@ -85,8 +92,21 @@ public sealed record ServerFaults
             return "no faults";
         }
 
-        return string.Join(", ", parts) + (OnlyStage == null ? string.Empty : ", " + OnlyStage + " stage only");
+        return string.Join(", ", parts)
+            + (Times is int times ? ", failures on " + times + " request(s)" : string.Empty)
+            + (OnlyStage == null ? string.Empty : ", " + OnlyStage + " stage only");
     }
+
+    /// <summary>Whether one of the failures would fail a request of this kind for <paramref name="stage"/>.</summary>
+    public bool Fails(string? stage, FaultTarget kind) =>
+        InScope(stage)
+        && ((Hits(kind) && (Refuse || Stall || FailStatus != null))
+            || (kind == FaultTarget.Archives && DropAfterBytes != null)
+            || (kind == FaultTarget.Checks && MalformedJson));
+
+    /// <summary>The same set without its failures: what the server plays once <see cref="Times"/> is spent.</summary>
+    public ServerFaults Healed() =>
+        this with { Refuse = false, Stall = false, FailStatus = null, DropAfterBytes = null, MalformedJson = false, Times = null };
 
     /// <summary>Whether the faults apply to a request of <paramref name="stage"/> (null: not a stage's request).</summary>
     public bool InScope(string? stage) => OnlyStage == null || OnlyStage == stage;

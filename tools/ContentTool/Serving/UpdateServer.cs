@@ -37,6 +37,7 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly List<ServedRequest> _requests = [];
     private readonly List<ErrorReport> _reports = [];
     private ServerFaults _faults;
+    private int _failuresPlayed;
 
     private UpdateServer(UpdateServerOptions options, WebApplication app)
     {
@@ -52,8 +53,22 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>The faults played from now on; assign a new set to change them while serving.</summary>
     public ServerFaults Faults
     {
-        get => Volatile.Read(ref _faults);
-        set => Volatile.Write(ref _faults, value ?? ServerFaults.None);
+        get
+        {
+            lock (_gate)
+            {
+                return _faults;
+            }
+        }
+
+        set
+        {
+            lock (_gate)
+            {
+                _faults = value ?? ServerFaults.None;
+                _failuresPlayed = 0;
+            }
+        }
     }
 
     /// <summary>The requests handled so far, oldest first.</summary>
@@ -158,7 +173,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private async Task CheckAsync(HttpContext context, UpdateStage stage)
     {
-        var faults = Faults;
+        var faults = FaultsFor(stage.Name, FaultTarget.Checks);
         if (await PlayTransportFaultAsync(context, faults, stage.Name, FaultTarget.Checks).ConfigureAwait(false))
         {
             return;
@@ -230,7 +245,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private async Task ArchiveAsync(HttpContext context, string stageName, string file)
     {
-        var faults = Faults;
+        var faults = FaultsFor(stageName, FaultTarget.Archives);
         if (await PlayTransportFaultAsync(context, faults, stageName, FaultTarget.Archives).ConfigureAwait(false))
         {
             return;
@@ -324,7 +339,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private async Task ReportAsync(HttpContext context)
     {
-        if (await PlayTransportFaultAsync(context, Faults, null, FaultTarget.Everything).ConfigureAwait(false))
+        if (await PlayTransportFaultAsync(context, FaultsFor(null, FaultTarget.Everything), null, FaultTarget.Everything).ConfigureAwait(false))
         {
             return;
         }
@@ -354,6 +369,27 @@ public sealed class UpdateServer : IAsyncDisposable
         var firstLine = error.Split('\n')[0];
         await WriteTextAsync(context, 200, "application/json", "{\"code\":0}",
             "error report " + (report["error_type"] ?? "?") + ": " + firstLine).ConfigureAwait(false);
+    }
+
+    // The faults for one request. With a budget, each request a failure hits spends one play; once it is spent
+    // the server answers properly, so a client's retry succeeds as it would once a network comes back.
+    private ServerFaults FaultsFor(string? stage, FaultTarget kind)
+    {
+        lock (_gate)
+        {
+            if (_faults.Times is not int budget || !_faults.Fails(stage, kind))
+            {
+                return _faults;
+            }
+
+            if (_failuresPlayed >= budget)
+            {
+                return _faults.Healed();
+            }
+
+            _failuresPlayed++;
+            return _faults;
+        }
     }
 
     // Plays refuse, failure status and (for checks and reports) stall; true when the request has been dealt with.
