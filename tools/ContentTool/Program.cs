@@ -9,15 +9,21 @@ const string PasswordVariable = "KQ_CONTENT_KEY_PASSWORD";
 const string Usage = """
     contenttool keygen --out DIR
         Makes an ECDSA P-256 key pair: DIR/update_signing_private.pem (encrypted when KQ_CONTENT_KEY_PASSWORD
-        is set) and DIR/update_signing_public.pem; prints the public key in the one-line form for the settings.
+        is set) and DIR/update_signing_public.pem; prints the public key in the one-line form for the shell's
+        settings ("updatePublicKey" in settings.json, or KQ_UPDATE_PUBLIC_KEY).
+    contenttool encrypt-config --in PLAIN.json --out FILE
+        Encrypts a configuration file ("UrlConfig", "ReportUrlConfig") with the key and vector of the deployment
+        settings (settings.json beside the tool, or KQ_ENCRYPT_KEY and KQ_ENCRYPT_VECTOR), for example into
+        a first-stage version folder's kq_config/ so that the update moves later checks to other addresses.
     contenttool pack --source DIR --out DIR [--stage first|second] [--key PRIVATE.pem]
         Packs DIR/first and DIR/second (folders named V or V_F, one per archive) into the content folder,
         with download lists, sizes and MD5 digests; with --key the answers are signed.
     contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
-                      [--fault-target everything|checks|archives] [--only-stage first|second]
-                      [--ignore-range] [--malformed-json] [--prompt] [--review]
-        Serves the content folder as the update server until interrupted.
+                      [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
+                      [--rate BYTES_PER_SECOND] [--ignore-range] [--malformed-json] [--prompt] [--review]
+        Serves the content folder as the update server until interrupted. With --times N the failures hit only
+        the first N requests they apply to, then the server answers properly (a network that comes back).
     """;
 
 string[] flags = ["refuse", "stall", "ignore-range", "malformed-json", "prompt", "review"];
@@ -34,6 +40,7 @@ try
     {
         "keygen" => KeyGen(options),
         "pack" => Pack(options),
+        "encrypt-config" => EncryptConfig(options),
         "serve" => await ServeAsync(options),
         _ => throw new ArgumentException("unknown command " + args[0]),
     };
@@ -70,7 +77,17 @@ static int KeyGen(ToolArguments options)
 
     File.WriteAllText(Path.Combine(folder, "update_signing_public.pem"), key.ExportPublicKeyPem());
     Console.WriteLine("private key: " + privatePath);
-    Console.WriteLine("public key (for the settings): " + key.ExportPublicKey());
+    Console.WriteLine("public key (\"updatePublicKey\" in settings.json, or KQ_UPDATE_PUBLIC_KEY): " + key.ExportPublicKey());
+    return 0;
+}
+
+static int EncryptConfig(ToolArguments options)
+{
+    var input = options.Required("in");
+    var output = options.Required("out");
+    options.RejectUnknown();
+    EncryptedConfig.Write(File.ReadAllText(input), output);
+    Console.WriteLine("encrypted " + input + " into " + output);
     return 0;
 }
 
@@ -110,12 +127,25 @@ static int Pack(ToolArguments options)
 static async Task<int> ServeAsync(ToolArguments options)
 {
     var target = options.Value("fault-target", "everything")!;
+    var rate = options.Number("rate");
+    var times = options.Number("times");
+    if (times is < 0 or > int.MaxValue)
+    {
+        throw new ArgumentException("--times takes a number of requests, 0 or more");
+    }
+
+    if (rate <= 0)
+    {
+        throw new ArgumentException("--rate takes a positive number of bytes a second");
+    }
+
     var faults = new ServerFaults
     {
         Refuse = options.Flag("refuse"),
         Stall = options.Flag("stall"),
         StallAfterBytes = options.Number("stall-after") ?? 0,
         DropAfterBytes = options.Number("drop-after"),
+        BytesPerSecond = rate,
         FailStatus = (int?)options.Number("fail-status"),
         Target = Enum.TryParse<FaultTarget>(target, true, out var kind) ? kind : throw new ArgumentException("no fault target " + target),
         IgnoreRange = options.Flag("ignore-range"),
@@ -123,6 +153,7 @@ static async Task<int> ServeAsync(ToolArguments options)
         ShowPrompt = options.Flag("prompt"),
         InReview = options.Flag("review"),
         OnlyStage = options.Value("only-stage"),
+        Times = (int?)times,
     };
     if (faults.OnlyStage != null && UpdateStage.Find(faults.OnlyStage) == null)
     {
@@ -152,7 +183,7 @@ static async Task<int> ServeAsync(ToolArguments options)
             stop.Cancel();
         });
     await using var server = await UpdateServer.StartAsync(serverOptions);
-    Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + (faults == ServerFaults.None ? string.Empty : " with " + faults));
+    Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + " with " + faults.Describe());
     try
     {
         await Task.Delay(Timeout.Infinite, stop.Token);

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.UI;
 using Shell.Frame;
 
 namespace Shell.UI;
@@ -81,9 +82,16 @@ public sealed class LocalizationManager : Behaviour
     }
 
     /// <summary><see cref="getString"/>, shaped for display (Latin digits) when Arabic is active and the text is right-to-left.</summary>
-    public string getLocalizedString(string key)
+    public string getLocalizedString(string key) => shapeForDisplay(getString(key));
+
+    /// <summary>
+    /// A text already in the player's language (for example a progress text with its percentage appended) in
+    /// display form: shaped with Latin digits when Arabic is active and the text is right-to-left, otherwise
+    /// unchanged. Composing first and shaping once puts appended values on the side where the sentence ends.
+    /// </summary>
+    public string shapeForDisplay(string text)
     {
-        var text = getString(key);
+        ArgumentNullException.ThrowIfNull(text);
         return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.Shape(text, ArabicNumerals.Latin) : text;
     }
 
@@ -92,10 +100,20 @@ public sealed class LocalizationManager : Behaviour
     /// is right-to-left, the raw text is set on the component first, and the result is shaped and wrapped to
     /// the component's width (Arabic digits). The caller sets the returned text on the component.
     /// </summary>
-    public string getLocalizedString(string key, ITextWrapTarget textComp)
+    public string getLocalizedString(string key, ITextWrapTarget textComp) => shapeForText(getString(key), textComp);
+
+    /// <summary><see cref="getLocalizedString(string, ITextWrapTarget)"/> for an engine UI text, measured with its own font and width.</summary>
+    public string getLocalizedString(string key, Text textComp) => getLocalizedString(key, new UITextWrapTarget(textComp));
+
+    /// <summary>
+    /// A text that is already in the player's language (for example a tip with a status appended) as the UI
+    /// text <paramref name="textComp"/> should show it: shaped and wrapped to the component's width (Arabic
+    /// digits) when Arabic is active and the text is right-to-left, otherwise unchanged.
+    /// </summary>
+    public string shapeForText(string text, ITextWrapTarget textComp)
     {
+        ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(textComp);
-        var text = getString(key);
         return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.ShapeWrapped(text, ArabicNumerals.Arabic, textComp) : text;
     }
 
@@ -110,6 +128,9 @@ public sealed class LocalizationManager : Behaviour
 
     /// <summary>The active language's code, for example "en", "ge" or "tc".</summary>
     public string getLanguageCode() => _languageCode;
+
+    /// <summary>The active language's code, as the cover screen reads it for its title sprite.</summary>
+    public string languageCode => _languageCode;
 
     /// <summary>The system-language name in use, for example "English".</summary>
     public string LanguageType => _languageType;

@@ -5,6 +5,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using Engine.Testing;
+using Engine.UI;
 using Shell.Frame;
 using Shell.UI;
 
@@ -13,9 +14,10 @@ namespace Shell.Tests.Localization;
 public sealed class LocalizationManagerTests : IDisposable
 {
     // Every key the shell looks up before the scripts run; each packaged table must hold them all.
+    // "gameTitle" is the name under the cover's emblem: kept in Latin letters where the script is Latin.
     private static readonly string[] ShellKeys =
     [
-        "connectServer", "loadingTip", "extraDownloadProgressTip2", "extraUpdateProgressTip", "exitGameTip",
+        "gameTitle", "connectServer", "loadingTip", "extraDownloadProgressTip2", "extraUpdateProgressTip", "exitGameTip",
         "noticeOk", "tipPopupTitle", "wordCancel", "appUpdateNetworkErrorTitle", "appUpdateNetwotkErrorTip",
         "appUpdateRetry", "appRestartTitle", "appRestartTip", "appRestart", "Downloaded",
         "Download_Resource_Files", "Download_Extra_Resource_Files", "DownloadUseMobileData", "downloadTip1",
@@ -50,6 +52,7 @@ public sealed class LocalizationManagerTests : IDisposable
         var localization = Start(language);
 
         Assert.Equal(code, localization.getLanguageCode());
+        Assert.Equal(code, localization.languageCode);
         Assert.Equal(code == "en", localization.SharesDefaultTable);
         Assert.Equal(code == "ar", localization.isArabic());
         Assert.Equal(code == "ind", localization.isIndonesian());
@@ -144,6 +147,34 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_packaged_table_the_update_table_alone_fills_the_map_and_the_gap_is_logged()
+    {
+        var emptyContent = Path.Combine(Path.GetTempPath(), "kq-nolang-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(emptyContent);
+        try
+        {
+            ProcessState.ResetForTests();
+            _player = new HeadlessPlayer(contentPath: emptyContent, configure: o => o with { SystemLanguage = SystemLanguage.Japanese });
+            WriteUpdateTable("ja", """[{"id":"noticeOk","content":"了解"}]""");
+            LocalizationManager.Initialize(new GameObject("GameManager"));
+            var localization = LocalizationManager.Instance!;
+
+            Assert.Equal("ja", localization.getLanguageCode());
+            Assert.Equal("了解", localization.getString("noticeOk"));
+            Assert.Equal(string.Empty, localization.getString("wordCancel"));
+            var warnings = _player.LogLines(LogType.Warning);
+            Assert.Contains(warnings, w => w.Contains("packaged LangConfig/ja/", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("packaged LangConfig/en/", StringComparison.Ordinal));
+        }
+        finally
+        {
+            _player?.Dispose();
+            _player = null;
+            Directory.Delete(emptyContent, true);
+        }
+    }
+
+    [Fact]
     public void A_long_update_table_of_multibyte_characters_reads_back_exactly()
     {
         var text = new StringBuilder();
@@ -186,11 +217,45 @@ public sealed class LocalizationManagerTests : IDisposable
         Assert.NotEqual(Table("ar")["appUpdateRetry"], shaped);
         Assert.DoesNotContain(shaped, c => c is >= '\u0621' and <= '\u064A');
         Assert.Contains("25", localization.getLocalizedString("count"), StringComparison.Ordinal);
+        // A composed progress text reads with its percentage where the right-to-left sentence ends, at the left;
+        // after Arabic letters the sign follows the number in reading order, so it is drawn to the number's left.
+        var progress = localization.shapeForDisplay(localization.getString("Download_Resource_Files") + " 45.00%");
+        Assert.Equal("%45.00 " + localization.getLocalizedString("Download_Resource_Files"), progress);
+        Assert.Equal("Version 1.2", localization.shapeForDisplay("Version 1.2"));
 
         var target = new FixedAdvanceText(advance: 10, width: 1000);
         var wrapped = localization.getLocalizedString("count", target);
         Assert.Equal("لديك 25 رسالة", target.text);
         Assert.Contains("٢٥", wrapped, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_arabic_text_for_a_ui_text_is_wrapped_to_its_width_in_its_own_font()
+    {
+        var localization = Start(SystemLanguage.Arabic);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var label = new GameObject("Body");
+        var rect = label.AddComponent<RectTransform>();
+        rect.SetParent(canvas.Transform, false);
+        rect.SizeDelta = new System.Numerics.Vector2(160, 200);
+        var body = label.AddComponent<Text>();
+        body.FontSize = 20;
+
+        var raw = Table("ar")["appUpdateNetwotkErrorTip"];
+        var shown = localization.getLocalizedString("appUpdateNetwotkErrorTip", body);
+
+        // The raw text went to the component first, so it measured with its own settings.
+        Assert.Equal(raw, body.Content);
+        var lines = shown.Split('\n');
+        Assert.True(lines.Length > 2, "a long tip on a narrow text takes several lines");
+        var measure = new UITextWrapTarget(body);
+        Assert.All(lines, l => Assert.True(measure.MeasureWidth(l) <= 160, "line wider than the text: " + l));
+        Assert.DoesNotContain(shown, c => c is >= '\u0621' and <= '\u064A');
+
+        // A text built in the player's language (a tip with its status) is shaped the same way, with Arabic digits.
+        var withStatus = localization.shapeForText(raw + "(status:2001)", measure);
+        Assert.Contains("٢٠٠١", withStatus, StringComparison.Ordinal);
+        Assert.All(withStatus.Split('\n'), l => Assert.True(measure.MeasureWidth(l) <= 160, "line wider than the text: " + l));
     }
 
     [Fact]
