@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Networking;
 using Engine.Tests.Networking;
+using Shell.Frame;
+using Shell.Transfer;
 using TransferBench;
 
 // Transfer benchmark: the shell's download, MD5 check and extraction against curl, md5sum and unzip, on the
@@ -16,9 +19,19 @@ if (args is ["serve", var served])
 }
 
 const long MiB = 1 << 20;
-const int Rounds = 3;
+var rounds = args is ["--rounds", var n] ? int.Parse(n, CultureInfo.InvariantCulture) : 3;
+foreach (var tool in new[] { "curl", "md5sum", "unzip" })
+{
+    if (!OnPath(tool))
+    {
+        Console.Error.WriteLine(tool + " is missing; install it first (apt-get install -y curl unzip coreutils)");
+        return 2;
+    }
+}
+
 var work = Path.Combine(Path.GetTempPath(), "kq-transfer-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(work);
+Process? serverProcess = null;
 try
 {
     Console.WriteLine("generating test files in " + work);
@@ -26,85 +39,103 @@ try
     var large = TestData.RandomFile(work, "dl-512.bin", 512 * MiB);
     var smallZip = TestData.MixedArchive(work, "mixed-75.zip", 75, 500);
     var largeZip = TestData.MixedArchive(work, "mixed-300.zip", 300, 2000);
-    using var serverProcess = StartServer(work, out var baseUrl);
+    serverProcess = StartServer(work, out var baseUrl);
     using var shell = new ShellHost(Path.Combine(work, "data"));
     var target = Path.Combine(work, "data", "download.bin");
-
-    // Warm both sides up (JIT, connections, page cache) before anything is timed.
-    Run("curl", "-s", "-f", "-o", target + ".warm", baseUrl + "/disk/dl-128.bin");
-    File.Delete(target + ".warm");
-    Console.WriteLine("warm-up download: " + shell.Download(baseUrl + "/disk/dl-128.bin", target, 128 * MiB).ToString("0.000", CultureInfo.InvariantCulture) + " s");
-
-    Console.WriteLine();
-    Console.WriteLine("shell stepped at 1 ms per frame; ratio = peer seconds / shell seconds, best of " + Rounds);
-    Console.WriteLine("operation                     peer s    shell s   ratio  goal");
-
-    // Download: best of three rounds each, alternating, into a file removed before every run.
-    var (curl, ours) = BestOf(
-        () => Timed(() => { File.Delete(target); Run("curl", "-s", "-f", "-o", target, baseUrl + "/disk/dl-512.bin"); }),
-        () => { File.Delete(target); return shell.Download(baseUrl + "/disk/dl-512.bin", target, 512 * MiB); });
-    Report("download 512 MiB vs curl", curl, ours, 0.9);
-
-    var digest = Run("md5sum", large).Split(' ')[0];
-    var (md5sum, ourMd5) = BestOf(() => Timed(() => Run("md5sum", large)), () => shell.CheckMd5(large, digest));
-    Report("MD5 512 MiB vs md5sum", md5sum, ourMd5, 0.9);
-
+    var peerTarget = Path.Combine(work, "curl.bin");
     var unzipFolder = Path.Combine(work, "unzip");
     var ourFolder = Path.Combine(work, "extract");
-    var (unzip, ourUnzip) = BestOf(
-        () => { Clear(unzipFolder); return Timed(() => Run("unzip", "-q", "-o", largeZip, "-d", unzipFolder)); },
-        () => { Clear(ourFolder); return shell.Extract(largeZip, ourFolder); });
-    Report("extract " + TestData.Content(largeZip) / MiB + " MiB vs unzip", unzip, ourUnzip, 0.8);
+    var largeDigest = Run("md5sum", large).Split(' ')[0];
+    var smallDigest = Run("md5sum", small).Split(' ')[0];
 
-    // The launch runs at 30 frames per second: bodies are handed over once per frame and the digest check
-    // hashes 16 ms per frame, so both are bounded by the frame rate there; shown for reference.
-    shell.FrameSeconds = 1.0 / 30;
+    // Warm both sides up (JIT, connections, page cache) before anything is timed.
+    shell.FrameRate = AppConst.GameFrameRate;
+    Run("curl", "-s", "-f", "-o", peerTarget, baseUrl + "/disk/dl-128.bin");
     File.Delete(target);
-    Report("download 512 MiB at 30 fps", curl, shell.Download(baseUrl + "/disk/dl-512.bin", target, 512 * MiB), null);
-    Report("MD5 512 MiB at 30 fps", md5sum, shell.CheckMd5(large, digest), null);
-    shell.FrameSeconds = 0.001;
+    shell.Download(baseUrl + "/disk/dl-128.bin", target, 128 * MiB);
+    shell.CheckMd5(small, smallDigest);
+    Clear(ourFolder);
+    shell.Extract(smallZip, ourFolder);
 
+    // The shell hands bodies over once per frame and hashes 16 ms per frame, so its speed depends on the
+    // frame rate it runs at. The goals hold at the game's rate; the launch screens' lower rate is shown too,
+    // with the ceiling that rate sets.
     Console.WriteLine();
-    Console.WriteLine("memory of the shell during the operation (resident peak above the start, managed bytes allocated)");
+    Console.WriteLine("ratio = peer seconds / shell seconds, median of " + rounds + " alternating rounds");
+    foreach (var frameRate in new[] { AppConst.GameFrameRate, AppConst.CoverFrameRate })
+    {
+        shell.FrameRate = frameRate;
+        var judged = frameRate == AppConst.GameFrameRate;
+        Console.WriteLine();
+        Console.WriteLine(judged
+            ? frameRate + " frames per second (the game's rate; the goals apply here)"
+            : string.Create(CultureInfo.InvariantCulture, $"{frameRate} frames per second (launch screens, for reference: at most {WebRequest.RingPieces * CustomDownloadHandler.ReceiveBufferSize / MiB} MiB of body and 16 ms of hashing per frame)"));
+        Console.WriteLine("operation                      peer s   shell s   ratio  goal");
+        var (curl, ours) = MedianOf(
+            rounds,
+            () => { File.Delete(peerTarget); return Timed(() => Run("curl", "-s", "-f", "-o", peerTarget, baseUrl + "/disk/dl-512.bin")); },
+            () => { File.Delete(target); return shell.Download(baseUrl + "/disk/dl-512.bin", target, 512 * MiB); });
+        Report("download 512 MiB vs curl", curl, ours, judged ? 0.9 : null);
+
+        var (md5sum, ourMd5) = MedianOf(rounds, () => Timed(() => Run("md5sum", large)), () => shell.CheckMd5(large, largeDigest));
+        Report("MD5 512 MiB vs md5sum", md5sum, ourMd5, judged ? 0.9 : null);
+
+        var (unzip, ourUnzip) = MedianOf(
+            rounds,
+            () => { Clear(unzipFolder); return Timed(() => Run("unzip", "-q", "-o", largeZip, "-d", unzipFolder)); },
+            () => { Clear(ourFolder); return shell.Extract(largeZip, ourFolder); });
+        Report("extract " + TestData.Content(largeZip) / MiB + " MiB vs unzip", unzip, ourUnzip, judged ? 0.8 : null);
+    }
+
+    shell.FrameRate = AppConst.GameFrameRate;
+    Console.WriteLine();
+    Console.WriteLine("memory of the shell process during the operation (resident peak, its rise over the start, managed bytes allocated)");
     Memory("download 128 MiB", () => { File.Delete(target); shell.Download(baseUrl + "/disk/dl-128.bin", target, 128 * MiB); });
     Memory("download 512 MiB", () => { File.Delete(target); shell.Download(baseUrl + "/disk/dl-512.bin", target, 512 * MiB); });
-    Memory("MD5 128 MiB", () => shell.CheckMd5(small, Run("md5sum", small).Split(' ')[0]));
-    Memory("MD5 512 MiB", () => shell.CheckMd5(large, digest));
+    Memory("MD5 128 MiB", () => shell.CheckMd5(small, smallDigest));
+    Memory("MD5 512 MiB", () => shell.CheckMd5(large, largeDigest));
     Memory("extract " + TestData.Content(smallZip) / MiB + " MiB", () => { Clear(ourFolder); shell.Extract(smallZip, ourFolder); });
     Memory("extract " + TestData.Content(largeZip) / MiB + " MiB", () => { Clear(ourFolder); shell.Extract(largeZip, ourFolder); });
-    serverProcess.StandardInput.Close();
-    serverProcess.WaitForExit(5000);
     return 0;
 }
 finally
 {
+    StopServer(serverProcess);
     Directory.Delete(work, recursive: true);
 }
 
-static (double Peer, double Ours) BestOf(Func<double> peer, Func<double> ours)
+static (double Peer, double Ours) MedianOf(int rounds, Func<double> peer, Func<double> ours)
 {
-    double bestPeer = double.MaxValue, bestOurs = double.MaxValue;
-    for (var round = 0; round < Rounds; round++)
+    var peers = new List<double>();
+    var ourTimes = new List<double>();
+    for (var round = 0; round < rounds; round++)
     {
-        bestPeer = Math.Min(bestPeer, peer());
-        bestOurs = Math.Min(bestOurs, ours());
+        peers.Add(peer());
+        ourTimes.Add(ours());
     }
 
-    return (bestPeer, bestOurs);
+    return (Median(peers), Median(ourTimes));
+}
+
+static double Median(List<double> values)
+{
+    values.Sort();
+    var middle = values.Count / 2;
+    return values.Count % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2;
 }
 
 static void Report(string what, double peer, double ours, double? goal)
 {
     var ratio = peer / ours;
-    var verdict = goal is { } g ? string.Create(CultureInfo.InvariantCulture, $">= {g:0.0} {(ratio >= g ? "met" : "MISSED")}") : "(reference)";
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-28} {peer,7:0.000}  {ours,8:0.000}  {ratio,6:0.00}  {verdict}"));
+    var verdict = goal is { } g ? string.Create(CultureInfo.InvariantCulture, $">= {g:0.0} {(ratio >= g ? "met" : "MISSED")}") : "-";
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-28} {peer,8:0.000}  {ours,8:0.000}  {ratio,6:0.00}  {verdict}"));
 }
 
 static void Memory(string what, Action run)
 {
     using var memory = PeakMemory.Start();
     run();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-22} peak +{(memory.Peak - memory.Baseline) / (double)MiB,7:0.0} MiB   allocated {memory.Allocated / (double)MiB,7:0.0} MiB"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-22} peak {memory.Peak / (double)MiB,7:0.0} MiB  (+{(memory.Peak - memory.Baseline) / (double)MiB,5:0.0} over the start)   allocated {memory.Allocated / (double)MiB,6:0.0} MiB"));
 }
 
 static double Timed(Action run)
@@ -121,6 +152,9 @@ static void Clear(string folder)
         Directory.Delete(folder, recursive: true);
     }
 }
+
+static bool OnPath(string tool) =>
+    (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(folder => File.Exists(Path.Combine(folder, tool)));
 
 static string Run(string tool, params string[] arguments)
 {
@@ -145,4 +179,21 @@ static Process StartServer(string folder, out string baseUrl)
     }) ?? throw new InvalidOperationException("the server did not start");
     baseUrl = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server said nothing");
     return process;
+}
+
+// The server ends when its input closes; one that does not is stopped by its own process id.
+static void StopServer(Process? process)
+{
+    if (process == null)
+    {
+        return;
+    }
+
+    process.StandardInput.Close();
+    if (!process.WaitForExit(5000))
+    {
+        process.Kill();
+    }
+
+    process.Dispose();
 }

@@ -33,9 +33,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>The error text of a transfer stopped because the handler refused a piece of the body.</summary>
     public const string HandlerRefusedError = "Download handler refused the data";
 
-    // The ring holds this many handler buffers: enough that the reader rarely waits for the next frame,
-    // few enough that a download's memory stays small and fixed.
-    private const int RingPieces = 8;
+    /// <summary>The error text of a request whose address is not an absolute URL.</summary>
+    public const string MalformedUrlError = "Malformed URL";
+
+    /// <summary>
+    /// How many of its handler's buffers a request holds between the reading thread and the main thread:
+    /// its body's memory whatever the body's length. Bodies are handed over once per frame, so this also
+    /// caps the speed at this many buffers per frame (16 of 1 MiB carry about 1 GB/s at 60 frames per second).
+    /// </summary>
+    public const int RingPieces = 16;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -59,10 +65,14 @@ public sealed class WebRequest : IDisposable
     private double _sentAt;
     private bool _disposed;
 
-    /// <summary>Creates a request with a method, an optional raw body and an optional handler.</summary>
+    /// <summary>
+    /// Creates a request with a method, an optional raw body and an optional handler. An address that is not
+    /// an absolute URL (often one put together from a server's answer) is not refused here: the request then
+    /// fails as a network error with <see cref="MalformedUrlError"/>, so its sender hears of it like any other failure.
+    /// </summary>
     public WebRequest(string url, string method, DownloadHandler? downloadHandler = null, byte[]? uploadBody = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
         Url = url;
         Method = method;
@@ -159,9 +169,17 @@ public sealed class WebRequest : IDisposable
         player.AssertMainThread();
         _operation = new WebRequestOperation(this);
         _sentAt = player.Clock.Seconds;
-        var message = BuildMessage();
         _ring = new BodyRing(RingPieces * (_downloadHandler?.BufferSize ?? 64 * 1024));
         WebRequestPump.Track(player, this);
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var address))
+        {
+            // Nothing to read: the next frame's hand-over ends the request with the failure.
+            _readError = MalformedUrlError;
+            Volatile.Write(ref _readEnded, true);
+            return _operation;
+        }
+
+        var message = BuildMessage(address);
         _ = Task.Run(() => ReadAsync(message, _ring, _cancel.Token));
         return _operation;
     }
@@ -295,9 +313,9 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private HttpRequestMessage BuildMessage()
+    private HttpRequestMessage BuildMessage(Uri address)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        var message = new HttpRequestMessage(new HttpMethod(Method), address);
         if (UploadBody != null)
         {
             message.Content = new ByteArrayContent(UploadBody);

@@ -96,7 +96,7 @@ public sealed class NetworkManager : Manager
         {
             handler = new CustomDownloadHandler(path, request, onProgress);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // The target cannot be opened: fail like a request that never got an answer, so the caller hears once.
             Debug.LogError("StartDownloadRequest cannot open " + path + ": " + e.Message);
