@@ -170,14 +170,25 @@ static string Run(string tool, params string[] arguments)
     return output;
 }
 
+// The same program in "serve" mode, whether it was started as its own executable or through "dotnet".
 static Process StartServer(string folder, out string baseUrl)
 {
-    var process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["serve", folder])
+    var host = Environment.ProcessPath!;
+    string[] arguments = Path.GetFileNameWithoutExtension(host) == "dotnet"
+        ? [typeof(ShellHost).Assembly.Location, "serve", folder]
+        : ["serve", folder];
+    var process = Process.Start(new ProcessStartInfo(host, arguments)
     {
         RedirectStandardOutput = true,
         RedirectStandardInput = true,
     }) ?? throw new InvalidOperationException("the server did not start");
-    baseUrl = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server said nothing");
+    baseUrl = process.StandardOutput.ReadLine() ?? string.Empty;
+    if (!baseUrl.StartsWith("http://", StringComparison.Ordinal))
+    {
+        StopServer(process);
+        throw new InvalidOperationException("the server did not start: " + baseUrl);
+    }
+
     return process;
 }
 

@@ -37,11 +37,12 @@ public sealed class WebRequest : IDisposable
     public const string MalformedUrlError = "Malformed URL";
 
     /// <summary>
-    /// How many of its handler's buffers a request holds between the reading thread and the main thread:
-    /// its body's memory whatever the body's length. Bodies are handed over once per frame, so this also
-    /// caps the speed at this many buffers per frame (16 of 1 MiB carry about 1 GB/s at 60 frames per second).
+    /// How many of its handler's buffers a request holds at most between the reading thread and the main
+    /// thread: its body's memory whatever the body's length (a shorter declared body takes only its length).
+    /// Bodies are handed over once per frame, so this also caps the speed at this many buffers per frame:
+    /// 32 of 1 MiB carry about 1 GB/s at 30 frames per second.
     /// </summary>
-    public const int RingPieces = 16;
+    public const int RingPieces = 32;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -169,7 +170,6 @@ public sealed class WebRequest : IDisposable
         player.AssertMainThread();
         _operation = new WebRequestOperation(this);
         _sentAt = player.Clock.Seconds;
-        _ring = new BodyRing(RingPieces * (_downloadHandler?.BufferSize ?? 64 * 1024));
         WebRequestPump.Track(player, this);
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var address))
         {
@@ -180,7 +180,7 @@ public sealed class WebRequest : IDisposable
         }
 
         var message = BuildMessage(address);
-        _ = Task.Run(() => ReadAsync(message, _ring, _cancel.Token));
+        _ = Task.Run(() => ReadAsync(message, _cancel.Token));
         return _operation;
     }
 
@@ -219,7 +219,7 @@ public sealed class WebRequest : IDisposable
         var ended = Volatile.Read(ref _readEnded);
         DeliverHead();
         var handler = _downloadHandler;
-        var (bytes, taken) = _ring!.Drain(handler?.BufferSize ?? int.MaxValue, piece =>
+        var (bytes, taken) = Volatile.Read(ref _ring) is not { } ring ? (0L, true) : ring.Drain(handler?.BufferSize ?? int.MaxValue, piece =>
         {
             DeliverHead();
             return handler == null || Take(handler, piece.Span);
@@ -336,7 +336,7 @@ public sealed class WebRequest : IDisposable
         return message;
     }
 
-    private async Task ReadAsync(HttpRequestMessage message, BodyRing ring, CancellationToken cancel)
+    private async Task ReadAsync(HttpRequestMessage message, CancellationToken cancel)
     {
         string? error = null;
         try
@@ -344,6 +344,9 @@ public sealed class WebRequest : IDisposable
             using (message)
             using (var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false))
             {
+                // The ring comes before the head, and the head before any byte of the body, for the main thread.
+                var ring = new BodyRing(RingCapacity(response.Content.Headers.ContentLength));
+                Volatile.Write(ref _ring, ring);
                 Volatile.Write(ref _head, ResponseHead.From(response));
                 var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
                 await using (body.ConfigureAwait(false))
@@ -365,6 +368,13 @@ public sealed class WebRequest : IDisposable
 
         _readError = error;
         Volatile.Write(ref _readEnded, true);
+    }
+
+    // Room for the whole body when it is declared shorter than the ring, else the ring's full size.
+    private int RingCapacity(long? declaredLength)
+    {
+        var full = (int)Math.Min(Array.MaxLength, (long)RingPieces * (_downloadHandler?.BufferSize ?? 64 * 1024));
+        return declaredLength is { } length ? (int)Math.Clamp(length, 1, full) : full;
     }
 
     private void Finish(bool network, string? error)

@@ -66,7 +66,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void ReaderThatRunsAheadOfTheFramesHoldsNoMoreThanItsRing()
     {
-        const int buffer = 4096;
+        const int buffer = 1024;
         var handler = new RecordingHandler(buffer);
         using var request = new WebRequest(_server.Url("range/a.bin"), "GET", handler);
         request.SendWebRequest();

@@ -113,6 +113,22 @@ public sealed class DownloadTests : TransferTestBase
     }
 
     [Fact]
+    public void EmptyFileLeftByAFailedAttemptDoesNotPassAsCompleteWhenTheSizeIsUnknown()
+    {
+        Start("status/404", "", totalSize: 0);
+        Player.WaitUntil(() => _results.Count == 1);
+        Assert.Equal(404, _results[0].Code);
+        Assert.Empty(File.ReadAllBytes(_target));
+
+        Start("range/pack.zip", "", totalSize: 0);
+        Player.WaitUntil(() => _results.Count == 2);
+
+        Assert.Equal((0, ""), _results[1]);
+        Assert.Equal(["bytes=0-"], Server.RangesFor("range/pack.zip"));
+        Assert.Equal(_file, File.ReadAllBytes(_target));
+    }
+
+    [Fact]
     public void DigestMismatchAfterDownloadReports2000AndKeepsTheFileForTheNextAttempt()
     {
         Start("range/pack.zip", new string('0', 32));
