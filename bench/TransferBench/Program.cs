@@ -19,6 +19,22 @@ if (args is ["serve", var served])
 }
 
 const long MiB = 1 << 20;
+if (args is ["memory", var operation, var source, var detail, var dataFolder])
+{
+    // One operation in a process of its own: its resident high-water mark is that operation's alone.
+    using var host = new ShellHost(dataFolder) { FrameRate = AppConst.GameFrameRate };
+    var atStart = PeakMemory.Resident();
+    _ = operation switch
+    {
+        "download" => host.Download(source, Path.Combine(dataFolder, "download.bin"), long.Parse(detail, CultureInfo.InvariantCulture)),
+        "md5" => host.CheckMd5(source, detail),
+        "extract" => host.Extract(source, detail),
+        _ => throw new ArgumentException("unknown operation " + operation),
+    };
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{PeakMemory.Peak()} {atStart}"));
+    return 0;
+}
+
 var rounds = args is ["--rounds", var n] ? int.Parse(n, CultureInfo.InvariantCulture) : 3;
 foreach (var tool in new[] { "curl", "md5sum", "unzip" })
 {
@@ -37,7 +53,7 @@ try
     Console.WriteLine("generating test files in " + work);
     var small = TestData.RandomFile(work, "dl-128.bin", 128 * MiB);
     var large = TestData.RandomFile(work, "dl-512.bin", 512 * MiB);
-    var smallZip = TestData.MixedArchive(work, "mixed-75.zip", 75, 500);
+    var smallZip = TestData.MixedArchive(work, "mixed-75.zip", 75, 2000);
     var largeZip = TestData.MixedArchive(work, "mixed-300.zip", 300, 2000);
     serverProcess = StartServer(work, out var baseUrl);
     using var shell = new ShellHost(Path.Combine(work, "data"));
@@ -87,15 +103,26 @@ try
         Report("extract " + TestData.Content(largeZip) / MiB + " MiB vs unzip", unzip, ourUnzip, judged ? 0.8 : null);
     }
 
-    shell.FrameRate = AppConst.GameFrameRate;
     Console.WriteLine();
-    Console.WriteLine("memory of the shell process during the operation (resident peak, its rise over the start, managed bytes allocated)");
-    Memory("download 128 MiB", () => { File.Delete(target); shell.Download(baseUrl + "/disk/dl-128.bin", target, 128 * MiB); });
-    Memory("download 512 MiB", () => { File.Delete(target); shell.Download(baseUrl + "/disk/dl-512.bin", target, 512 * MiB); });
-    Memory("MD5 128 MiB", () => shell.CheckMd5(small, smallDigest));
-    Memory("MD5 512 MiB", () => shell.CheckMd5(large, largeDigest));
-    Memory("extract " + TestData.Content(smallZip) / MiB + " MiB", () => { Clear(ourFolder); shell.Extract(smallZip, ourFolder); });
-    Memory("extract " + TestData.Content(largeZip) / MiB + " MiB", () => { Clear(ourFolder); shell.Extract(largeZip, ourFolder); });
+    Console.WriteLine("memory: one process per operation at " + AppConst.GameFrameRate + " frames per second; resident high-water mark, and its rise over the process before the operation");
+    var memoryData = Path.Combine(work, "memory");
+    Memory("download 128 MiB", "download", baseUrl + "/disk/dl-128.bin", (128 * MiB).ToString(CultureInfo.InvariantCulture));
+    Memory("download 512 MiB", "download", baseUrl + "/disk/dl-512.bin", (512 * MiB).ToString(CultureInfo.InvariantCulture));
+    Memory("MD5 128 MiB", "md5", small, smallDigest);
+    Memory("MD5 512 MiB", "md5", large, largeDigest);
+    Memory("extract " + TestData.Content(smallZip) / MiB + " MiB", "extract", smallZip, ourFolder);
+    Memory("extract " + TestData.Content(largeZip) / MiB + " MiB", "extract", largeZip, ourFolder);
+
+    void Memory(string what, string operation, string source, string detail)
+    {
+        Clear(memoryData);
+        Clear(ourFolder);
+        var figures = RunSelf("memory", operation, source, detail, memoryData).Trim().Split(' ');
+        var peak = long.Parse(figures[0], CultureInfo.InvariantCulture);
+        var atStart = long.Parse(figures[1], CultureInfo.InvariantCulture);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-22} peak {peak / (double)MiB,6:0.0} MiB   rise {(peak - atStart) / (double)MiB,5:0.0} MiB"));
+    }
+
     return 0;
 }
 finally
@@ -131,13 +158,6 @@ static void Report(string what, double peer, double ours, double? goal)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-28} {peer,8:0.000}  {ours,8:0.000}  {ratio,6:0.00}  {verdict}"));
 }
 
-static void Memory(string what, Action run)
-{
-    using var memory = PeakMemory.Start();
-    run();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-22} peak {memory.Peak / (double)MiB,7:0.0} MiB  (+{(memory.Peak - memory.Baseline) / (double)MiB,5:0.0} over the start)   allocated {memory.Allocated / (double)MiB,6:0.0} MiB"));
-}
-
 static double Timed(Action run)
 {
     var watch = Stopwatch.StartNew();
@@ -170,18 +190,27 @@ static string Run(string tool, params string[] arguments)
     return output;
 }
 
-// The same program in "serve" mode, whether it was started as its own executable or through "dotnet".
-static Process StartServer(string folder, out string baseUrl)
+// This same program in another mode, whether it was started as its own executable or through "dotnet".
+static ProcessStartInfo Self(params string[] arguments)
 {
     var host = Environment.ProcessPath!;
-    string[] arguments = Path.GetFileNameWithoutExtension(host) == "dotnet"
-        ? [typeof(ShellHost).Assembly.Location, "serve", folder]
-        : ["serve", folder];
-    var process = Process.Start(new ProcessStartInfo(host, arguments)
-    {
-        RedirectStandardOutput = true,
-        RedirectStandardInput = true,
-    }) ?? throw new InvalidOperationException("the server did not start");
+    return Path.GetFileNameWithoutExtension(host) == "dotnet"
+        ? new ProcessStartInfo(host, [typeof(ShellHost).Assembly.Location, .. arguments])
+        : new ProcessStartInfo(host, arguments);
+}
+
+static string RunSelf(params string[] arguments)
+{
+    var start = Self(arguments);
+    return Run(start.FileName, [.. start.ArgumentList]);
+}
+
+static Process StartServer(string folder, out string baseUrl)
+{
+    var start = Self("serve", folder);
+    start.RedirectStandardOutput = true;
+    start.RedirectStandardInput = true;
+    var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
     baseUrl = process.StandardOutput.ReadLine() ?? string.Empty;
     if (!baseUrl.StartsWith("http://", StringComparison.Ordinal))
     {
