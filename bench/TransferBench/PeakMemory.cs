@@ -1,73 +1,31 @@
+using System.Globalization;
+
 namespace TransferBench;
 
 /// <summary>
-/// Samples the process's resident memory every few milliseconds while an operation runs and keeps the
-/// highest value, so the peak of each operation is seen on its own.
+/// The resident memory of this process as Linux counts it: now, and the highest it has been. Each memory
+/// figure of the benchmark comes from a process of its own that runs one operation, so the high-water mark
+/// belongs to that operation alone and nothing earlier in the run (other files, other buffers) shows in it.
 /// </summary>
-internal sealed class PeakMemory : IDisposable
+internal static class PeakMemory
 {
-    private readonly Thread _sampler;
-    private volatile bool _stop;
-    private long _peak;
+    /// <summary>Resident bytes now.</summary>
+    public static long Resident() => Read("VmRSS:");
 
-    private PeakMemory()
+    /// <summary>The most resident bytes since the process started.</summary>
+    public static long Peak() => Read("VmHWM:");
+
+    private static long Read(string field)
     {
-        StartAllocated = GC.GetTotalAllocatedBytes(precise: true);
-        Baseline = Resident();
-        _peak = Baseline;
-        _sampler = new Thread(Sample) { IsBackground = true, Name = "peak memory sampler" };
-        _sampler.Start();
-    }
-
-    /// <summary>Resident bytes when sampling began.</summary>
-    public long Baseline { get; }
-
-    public long Peak => Interlocked.Read(ref _peak);
-
-    /// <summary>Managed bytes allocated since sampling began.</summary>
-    public long Allocated => GC.GetTotalAllocatedBytes(precise: true) - StartAllocated;
-
-    private long StartAllocated { get; }
-
-    public static PeakMemory Start()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return new PeakMemory();
-    }
-
-    public void Dispose()
-    {
-        _stop = true;
-        _sampler.Join();
-    }
-
-    /// <summary>Resident set size from /proc (Linux), else the working set the runtime reports.</summary>
-    private static long Resident()
-    {
-        try
+        foreach (var line in File.ReadLines("/proc/self/status"))
         {
-            var pages = File.ReadAllText("/proc/self/statm").Split(' ')[1];
-            return long.Parse(pages, System.Globalization.CultureInfo.InvariantCulture) * Environment.SystemPageSize;
-        }
-        catch (IOException)
-        {
-            return Environment.WorkingSet;
-        }
-    }
-
-    private void Sample()
-    {
-        while (!_stop)
-        {
-            var now = Resident();
-            if (now > Interlocked.Read(ref _peak))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
-                Interlocked.Exchange(ref _peak, now);
+                var kilobytes = line[field.Length..].Trim().Split(' ')[0];
+                return long.Parse(kilobytes, CultureInfo.InvariantCulture) * 1024;
             }
-
-            Thread.Sleep(2);
         }
+
+        throw new InvalidOperationException("/proc/self/status has no " + field);
     }
 }

@@ -7,10 +7,10 @@ using Shell.Transfer;
 namespace TransferBench;
 
 /// <summary>
-/// A player on the real clock with the shell's transfer managers on one object, stepped at a fixed frame
-/// time while an operation runs: downloads, digest checks and extractions go through the same code as in
-/// the game, and frame-bound work (bodies handed over once per frame, digest slices, the stall watchdog
-/// counting frames) sees real frames.
+/// A player on the real clock with the shell's transfer managers on one object, run by the engine's own
+/// frame loop at a target frame rate while an operation runs: downloads, digest checks and extractions go
+/// through the same code as in the game, and frame-bound work (bodies handed over once per frame, digest
+/// slices, the stall watchdog counting frames) sees real frames.
 /// </summary>
 internal sealed class ShellHost : IDisposable
 {
@@ -20,7 +20,6 @@ internal sealed class ShellHost : IDisposable
 
     public ShellHost(string dataPath)
     {
-        FrameSeconds = 0.001;
         Debug.Enabled = Environment.GetEnvironmentVariable("BENCH_LOG") == "1";
         _player = new Player(new PlayerOptions { PersistentDataPath = dataPath, ContentPath = dataPath });
         var host = new GameObject("GameManager");
@@ -30,8 +29,12 @@ internal sealed class ShellHost : IDisposable
         _player.Step();
     }
 
-    /// <summary>Seconds per frame; a frame that runs longer is followed by the next at once.</summary>
-    public double FrameSeconds { get; set; }
+    /// <summary>Frames per second the loop aims at; a frame that runs longer is followed by the next at once.</summary>
+    public int FrameRate
+    {
+        get => _player.Timing.TargetFrameRate;
+        set => _player.Timing.TargetFrameRate = value;
+    }
 
     /// <summary>Downloads <paramref name="url"/> into <paramref name="path"/> (no digest); returns the seconds it took.</summary>
     public double Download(string url, string path, long size)
@@ -85,18 +88,5 @@ internal sealed class ShellHost : IDisposable
         }
     }
 
-    private void RunUntil(Func<bool> done)
-    {
-        var frame = Stopwatch.StartNew();
-        while (!done())
-        {
-            frame.Restart();
-            _player.Step();
-            var remaining = FrameSeconds - frame.Elapsed.TotalSeconds;
-            if (remaining > 0.0002)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(remaining));
-            }
-        }
-    }
+    private void RunUntil(Func<bool> done) => _player.Run(done);
 }

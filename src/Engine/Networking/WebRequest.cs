@@ -33,9 +33,16 @@ public sealed class WebRequest : IDisposable
     /// <summary>The error text of a transfer stopped because the handler refused a piece of the body.</summary>
     public const string HandlerRefusedError = "Download handler refused the data";
 
-    // The ring holds this many handler buffers: enough that the reader rarely waits for the next frame,
-    // few enough that a download's memory stays small and fixed.
-    private const int RingPieces = 8;
+    /// <summary>The error text of a request whose address is not an absolute URL.</summary>
+    public const string MalformedUrlError = "Malformed URL";
+
+    /// <summary>
+    /// How many of its handler's buffers a request holds at most between the reading thread and the main
+    /// thread: its body's memory whatever the body's length (a shorter declared body takes only its length).
+    /// Bodies are handed over once per frame, so this also caps the speed at this many buffers per frame:
+    /// 32 of 1 MiB carry about 1 GB/s at 30 frames per second.
+    /// </summary>
+    public const int RingPieces = 32;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -59,10 +66,14 @@ public sealed class WebRequest : IDisposable
     private double _sentAt;
     private bool _disposed;
 
-    /// <summary>Creates a request with a method, an optional raw body and an optional handler.</summary>
+    /// <summary>
+    /// Creates a request with a method, an optional raw body and an optional handler. An address that is not
+    /// an absolute URL (often one put together from a server's answer) is not refused here: the request then
+    /// fails as a network error with <see cref="MalformedUrlError"/>, so its sender hears of it like any other failure.
+    /// </summary>
     public WebRequest(string url, string method, DownloadHandler? downloadHandler = null, byte[]? uploadBody = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
         Url = url;
         Method = method;
@@ -159,10 +170,17 @@ public sealed class WebRequest : IDisposable
         player.AssertMainThread();
         _operation = new WebRequestOperation(this);
         _sentAt = player.Clock.Seconds;
-        var message = BuildMessage();
-        _ring = new BodyRing(RingPieces * (_downloadHandler?.BufferSize ?? 64 * 1024));
         WebRequestPump.Track(player, this);
-        _ = Task.Run(() => ReadAsync(message, _ring, _cancel.Token));
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var address))
+        {
+            // Nothing to read: the next frame's hand-over ends the request with the failure.
+            _readError = MalformedUrlError;
+            Volatile.Write(ref _readEnded, true);
+            return _operation;
+        }
+
+        var message = BuildMessage(address);
+        _ = Task.Run(() => ReadAsync(message, _cancel.Token));
         return _operation;
     }
 
@@ -201,7 +219,7 @@ public sealed class WebRequest : IDisposable
         var ended = Volatile.Read(ref _readEnded);
         DeliverHead();
         var handler = _downloadHandler;
-        var (bytes, taken) = _ring!.Drain(handler?.BufferSize ?? int.MaxValue, piece =>
+        var (bytes, taken) = Volatile.Read(ref _ring) is not { } ring ? (0L, true) : ring.Drain(handler?.BufferSize ?? int.MaxValue, piece =>
         {
             DeliverHead();
             return handler == null || Take(handler, piece.Span);
@@ -295,9 +313,9 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private HttpRequestMessage BuildMessage()
+    private HttpRequestMessage BuildMessage(Uri address)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        var message = new HttpRequestMessage(new HttpMethod(Method), address);
         if (UploadBody != null)
         {
             message.Content = new ByteArrayContent(UploadBody);
@@ -318,7 +336,7 @@ public sealed class WebRequest : IDisposable
         return message;
     }
 
-    private async Task ReadAsync(HttpRequestMessage message, BodyRing ring, CancellationToken cancel)
+    private async Task ReadAsync(HttpRequestMessage message, CancellationToken cancel)
     {
         string? error = null;
         try
@@ -326,6 +344,9 @@ public sealed class WebRequest : IDisposable
             using (message)
             using (var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false))
             {
+                // The ring comes before the head, and the head before any byte of the body, for the main thread.
+                var ring = new BodyRing(RingCapacity(response.Content.Headers.ContentLength));
+                Volatile.Write(ref _ring, ring);
                 Volatile.Write(ref _head, ResponseHead.From(response));
                 var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
                 await using (body.ConfigureAwait(false))
@@ -347,6 +368,13 @@ public sealed class WebRequest : IDisposable
 
         _readError = error;
         Volatile.Write(ref _readEnded, true);
+    }
+
+    // Room for the whole body when it is declared shorter than the ring, else the ring's full size.
+    private int RingCapacity(long? declaredLength)
+    {
+        var full = (int)Math.Min(Array.MaxLength, (long)RingPieces * (_downloadHandler?.BufferSize ?? 64 * 1024));
+        return declaredLength is { } length ? (int)Math.Clamp(length, 1, full) : full;
     }
 
     private void Finish(bool network, string? error)

@@ -40,8 +40,8 @@ public sealed class NetworkManager : Manager
     }
 
     /// <summary>
-    /// The download routine: a file that already has <paramref name="totalSize"/> bytes and passes the digest
-    /// completes at once; one that is larger, or whole but wrong, is deleted; otherwise the download resumes
+    /// The download routine: a file that already has <paramref name="totalSize"/> bytes (a known size, above 0)
+    /// and passes the digest completes at once; one that is larger, or whole but wrong, is deleted; otherwise the download resumes
     /// after the file's last byte. <paramref name="onComplete"/> gets (0, "") on success, the response status
     /// or -1 with the request's error text, or (2000, "md5 check invalidate").
     /// </summary>
@@ -51,7 +51,10 @@ public sealed class NetworkManager : Manager
         if (File.Exists(path))
         {
             var length = new FileInfo(path).Length;
-            if (length == totalSize)
+
+            // An unknown size (0) never makes a file complete: an earlier attempt that failed before any data
+            // leaves an empty file, which would otherwise pass as the finished download.
+            if (length == totalSize && totalSize > 0)
             {
                 var check = new CheckMd5(md5, path);
                 yield return check.Calc();
@@ -96,7 +99,7 @@ public sealed class NetworkManager : Manager
         {
             handler = new CustomDownloadHandler(path, request, onProgress);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // The target cannot be opened: fail like a request that never got an answer, so the caller hears once.
             Debug.LogError("StartDownloadRequest cannot open " + path + ": " + e.Message);

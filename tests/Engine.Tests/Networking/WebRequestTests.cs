@@ -63,6 +63,45 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal([Environment.CurrentManagedThreadId], handler.Threads);
     }
 
+    [Fact]
+    public void ReaderThatRunsAheadOfTheFramesHoldsNoMoreThanItsRing()
+    {
+        const int buffer = 1024;
+        var handler = new RecordingHandler(buffer);
+        using var request = new WebRequest(_server.Url("range/a.bin"), "GET", handler);
+        request.SendWebRequest();
+
+        // However long the reader runs without a frame, one frame hands over at most one ring's worth.
+        Thread.Sleep(300);
+        _player.Step();
+        Assert.InRange(handler.Body.Length, 1, WebRequest.RingPieces * buffer);
+
+        // The ring wraps round many times over this body and keeps its order.
+        _player.WaitUntil(() => request.IsDone);
+        Assert.Null(request.Error);
+        Assert.Equal(_file, handler.Body);
+        Assert.True(_file.Length > 4 * WebRequest.RingPieces * buffer);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("http://[bad-address/file")]
+    [InlineData("no address at all")]
+    public void MalformedAddressFailsAsANetworkErrorInsteadOfThrowing(string url)
+    {
+        var handler = new RecordingHandler(1024);
+        using var request = new WebRequest(url, "GET", handler);
+        var operation = request.SendWebRequest();
+        _player.WaitUntil(() => request.IsDone);
+
+        Assert.True(operation.IsDone);
+        Assert.True(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.Equal(WebRequest.MalformedUrlError, request.Error);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Empty(handler.Calls);
+    }
+
     [Theory]
     [InlineData("status/404", 404, "HTTP/1.1 404 Not Found")]
     [InlineData("status/500", 500, "HTTP/1.1 500 Internal Server Error")]

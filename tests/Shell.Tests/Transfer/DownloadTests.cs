@@ -113,6 +113,22 @@ public sealed class DownloadTests : TransferTestBase
     }
 
     [Fact]
+    public void EmptyFileLeftByAFailedAttemptDoesNotPassAsCompleteWhenTheSizeIsUnknown()
+    {
+        Start("status/404", "", totalSize: 0);
+        Player.WaitUntil(() => _results.Count == 1);
+        Assert.Equal(404, _results[0].Code);
+        Assert.Empty(File.ReadAllBytes(_target));
+
+        Start("range/pack.zip", "", totalSize: 0);
+        Player.WaitUntil(() => _results.Count == 2);
+
+        Assert.Equal((0, ""), _results[1]);
+        Assert.Equal(["bytes=0-"], Server.RangesFor("range/pack.zip"));
+        Assert.Equal(_file, File.ReadAllBytes(_target));
+    }
+
+    [Fact]
     public void DigestMismatchAfterDownloadReports2000AndKeepsTheFileForTheNextAttempt()
     {
         Start("range/pack.zip", new string('0', 32));
@@ -198,18 +214,36 @@ public sealed class DownloadTests : TransferTestBase
         Assert.Equal(0, Network.RunningDownloads);
     }
 
-    [Fact]
-    public void UnwritableTargetReportsOnce()
+    [Theory]
+    [InlineData("blocked folder")]
+    [InlineData("null character")]
+    public void TargetThatCannotBeOpenedReportsOnceWithoutARequest(string target)
     {
         File.WriteAllText(Path.Combine(Folder, "blocker"), "a file where a folder should be");
+        var path = target == "blocked folder" ? Path.Combine(Folder, "blocker", "pack.zip") : Path.Combine(Folder, "pack\0.zip");
 
-        StartAt(Server.Url("range/pack.zip"), Md5, target: Path.Combine(Folder, "blocker", "pack.zip"));
+        StartAt(Server.Url("range/pack.zip"), Md5, target: path);
         Player.StepUntil(() => _results.Count == 1, 10);
         Player.Step(3);
 
         Assert.Single(_results);
         Assert.Equal(-1, _results[0].Code);
         Assert.Empty(Server.Requests);
+        Assert.Equal(0, Network.RunningDownloads);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("http://[bad-address/pack.zip")]
+    public void MalformedAddressReportsOnceAndLeavesNoDownloadRunning(string url)
+    {
+        StartAt(url, Md5);
+        Player.StepUntil(() => _results.Count == 1, 10);
+        Player.Step(3);
+
+        Assert.Equal([(-1, WebRequest.MalformedUrlError)], _results);
+        Assert.Empty(_started);
+        Assert.Equal(0, Network.RunningDownloads);
     }
 
     private void Start(string path, string md5, long totalSize = Size) => StartAt(Server.Url(path), md5, totalSize);
