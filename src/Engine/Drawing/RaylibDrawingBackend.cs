@@ -187,8 +187,11 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
             {
                 var chunkEnd = Math.Min(end, chunk + (TrianglesPerChunk * 3));
                 Rlgl.CheckRenderBatchLimit(chunkEnd - chunk);
+                // Raylib's batch gives a draw that changes mode the default texture, and a draw that changes
+                // texture the default (quad) mode: naming the texture on both sides of Begin gets triangles with it.
                 Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 for (var i = chunk; i < chunkEnd; i++)
                 {
                     ref readonly var v = ref vertices[indices[i]];
@@ -213,6 +216,9 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
             Raylib.EndTextureMode();
         }
 
+        // The flip to Raylib's top-down y turns every triangle clockwise, and culling applies when the batch is
+        // drawn, not when it is filled: draw it before culling is back on, or the whole UI is culled away.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
