@@ -23,6 +23,7 @@ public sealed class UISystem
     private readonly List<(ContentSizeFitter Fitter, int Depth)> _fitters = [];
     private readonly List<Batch> _batches = [];
     private readonly List<RenderTexture> _targets = [];
+    private readonly List<Canvas> _roots = [];
     private int _orderFrame = -1;
     private bool _orderDirty = true;
 
@@ -197,7 +198,10 @@ public sealed class UISystem
         _batches.Clear();
         _targets.Clear();
         var screen = new Vector2(Screen.Width, Screen.Height);
-        foreach (var root in _canvases)
+        // A copy: fitting a canvas moves rectangles, and what reacts to that may add or remove canvases.
+        _roots.Clear();
+        _roots.AddRange(_canvases);
+        foreach (var root in _roots)
         {
             if (!root.IsActiveAndEnabled || root.IsDestroyed || !root.IsRootCanvas)
             {
