@@ -24,6 +24,7 @@ public sealed class WindowScreenshotTests
     private static readonly Color32 Orange = new(240, 140, 20);
     private static readonly Color32 Purple = new(110, 40, 160);
     private static readonly Color32 SliderBack = new(90, 90, 90);
+    private static readonly Color32 OverlayBack = new(250, 250, 120);
 
     [Fact]
     public void TheWindowDrawsImagesASliderARenderTargetAndTextInThreeScripts()
@@ -91,9 +92,20 @@ public sealed class WindowScreenshotTests
         var arabic = Label(canvas, "Arabic", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3", 220);
         var chinese = Label(canvas, "Chinese", "你好世界", 420);
 
-        player.Step(3);
-        ScreenCapture.CaptureScreenshot(shot);
-        player.Step();
+        // The overlay draws over every canvas: its box covers the right edge of the raw image.
+        var overlay = new GameObject("Overlay").AddComponent<OverlayBox>();
+        GUI.Register(overlay);
+        try
+        {
+            player.Step(3);
+            ScreenCapture.CaptureScreenshot(shot);
+            player.Step();
+        }
+        finally
+        {
+            GUI.Unregister(overlay);
+        }
+
         Assert.True(File.Exists(shot), "no screenshot was written");
         var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
         File.Delete(shot);
@@ -117,6 +129,8 @@ public sealed class WindowScreenshotTests
         AssertColour(image, 260, 260, Cyan, "sliced middle");
 
         AssertColour(image, 440, 290, Orange, "render target, top");
+        AssertColour(image, 485, 290, OverlayBack, "overlay box over the raw image");
+        AssertColour(image, 560, 300, OverlayBack, "overlay box");
         AssertColour(image, 440, 230, Purple, "render target, bottom");
 
         AssertColour(image, 90, 155, Green, "slider fill");
@@ -128,6 +142,14 @@ public sealed class WindowScreenshotTests
         }
 
         AssertColour(image, 210, 105, Background, "between the labels");
+    }
+
+    /// <summary>An overlay box at (470, 50) from the top-left, 100 × 40.</summary>
+    private sealed class OverlayBox : Behaviour, IOverlayGUI
+    {
+        private readonly GUIStyle _style = new() { Background = OverlayBack };
+
+        public void OnGUI() => GUI.Box(new Rect(470, 50, 100, 40), string.Empty, _style);
     }
 
     private static T Place<T>(Component parent, string name, float x, float y, float width, float height)
