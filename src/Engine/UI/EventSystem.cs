@@ -11,7 +11,9 @@ namespace Engine.UI;
 /// the top-most graphic under each finger; a press goes to the nearest down or click handler above it; a
 /// release on the object that got the press is a click, unless a drag began in between. A drag begins once
 /// the finger has moved <see cref="PixelDragThreshold"/> pixels from where it went down (immediately for
-/// handlers that switch the threshold off), and takes the press away from a different object.
+/// handlers that switch the threshold off), and takes the press away from a different object. Input is
+/// processed at the start of the frame, before any component's per-frame step, so a component asking
+/// <see cref="IsPointerOverGameObject()"/> in its step sees this frame's touches, whatever the order of steps.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -83,13 +85,24 @@ public sealed class EventSystem : Behaviour
     {
         ActiveSystems.Remove(this);
         ActiveSystems.Add(this);
+        if (_player != null)
+        {
+            _player.EarlyUpdate += Process;
+        }
     }
 
-    protected internal override void OnDisable() => ActiveSystems.Remove(this);
-
-    protected internal override void Update()
+    protected internal override void OnDisable()
     {
-        if (Current != this)
+        ActiveSystems.Remove(this);
+        if (_player != null)
+        {
+            _player.EarlyUpdate -= Process;
+        }
+    }
+
+    private void Process()
+    {
+        if (Current != this || IsDestroyed)
         {
             return;
         }

@@ -6,7 +6,17 @@ namespace Engine.UI;
 /// <summary>The state of one pointer (finger or mouse) as the event system hands it to handlers.</summary>
 public sealed class PointerEventData(EventSystem? eventSystem)
 {
+    /// <summary>The mouse button a pointer stands for; every finger, the mouse's first touch included, is the left one.</summary>
+    public enum InputButton
+    {
+        Left,
+        Right,
+        Middle,
+    }
+
     public EventSystem? EventSystem { get; } = eventSystem;
+
+    public InputButton Button { get; set; } = InputButton.Left;
 
     /// <summary>The finger id; -1 for the mouse without a button held.</summary>
     public int PointerId { get; set; }

@@ -104,6 +104,40 @@ public sealed class RaycastTests
         Assert.False(EventSystem.Current.IsPointerOverGameObject());
     }
 
+    [Fact]
+    public void AStepThatRunsBeforeTheEventSystemsSeesThisFramesTouchOverTheUi()
+    {
+        using var player = new HeadlessPlayer();
+        // Created before the event system, so its step would run first if input were handled in a step.
+        var asker = new GameObject("Asker").AddComponent<OverUiAsker>();
+        var canvas = UiBuilder.Canvas(eventSystem: true);
+        UiBuilder.Add<Image>(canvas, "Button", Vector2.Zero, new Vector2(100, 100));
+        player.Step();
+
+        InputState.Current.PointerDown(0, new Vector2(640, 360));
+        player.Step();
+        Assert.Equal([true], asker.AnswersWhenTouchBegan);
+
+        InputState.Current.PointerUp(0);
+        player.Step();
+        InputState.Current.PointerDown(0, new Vector2(20, 20));
+        player.Step();
+        Assert.Equal([true, false], asker.AnswersWhenTouchBegan);
+    }
+
+    private sealed class OverUiAsker : Behaviour
+    {
+        public List<bool> AnswersWhenTouchBegan { get; } = [];
+
+        protected internal override void Update()
+        {
+            if (Engine.Input.Input.TouchCount == 1 && Engine.Input.Input.GetTouch(0).Phase == TouchPhase.Began)
+            {
+                AnswersWhenTouchBegan.Add(EventSystem.Current!.IsPointerOverGameObject(0));
+            }
+        }
+    }
+
     private static string[] Hits(Vector2 point)
     {
         var results = new List<RaycastResult>();
