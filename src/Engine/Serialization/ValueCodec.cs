@@ -42,7 +42,8 @@ internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object
             case Rect r:
                 return new JsonArray(r.X, r.Y, r.Width, r.Height);
             case Color c:
-                return JsonValue.Create(c.ToHex());
+                // Hex is the readable form; channels that are not whole 8-bit steps keep their exact value.
+                return Color.TryParseHex(c.ToHex(), out var back) && back == c ? JsonValue.Create(c.ToHex()) : new JsonArray(c.R, c.G, c.B, c.A);
             case GameObject or Component:
                 return pathOf((EngineObject)value) is { } path ? JsonValue.Create("#" + path) : Side(value);
             case Asset a:

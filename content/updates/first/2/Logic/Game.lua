@@ -1,0 +1,27 @@
+-- Entry script of the sample game, delivered by the first update stage (archive of version 2).
+-- The shell runs it once both stages are up to date and then calls Game.OnInitOK and, once per
+-- process, Game.FirstLaunch.
+require("Logic/Launch")
+
+Game = Game or {}
+
+function Game.OnInitOK()
+    Game.StatusText = Launch.Greeting()
+    print(Game.StatusText)
+end
+
+function Game.FirstLaunch()
+    print("Logic/Game: first launch of this process")
+end
+
+function Game.OnEnterBackground()
+    print("Logic/Game: background")
+end
+
+function Game.OnEnterForeground()
+    print("Logic/Game: foreground")
+end
+
+function Game.OnDestroy()
+    print("Logic/Game: destroyed")
+end

@@ -1,0 +1,37 @@
+using Engine.Core;
+
+namespace Engine.Tests.Core;
+
+/// <summary>A behaviour that writes each lifecycle call into a shared journal.</summary>
+public class Recorder : Behaviour
+{
+    public static List<string> Journal { get; } = [];
+
+    public string Label { get; set; } = "r";
+
+    public Action<Recorder>? OnUpdate { get; set; }
+
+    protected internal override void Awake() => Journal.Add(Label + ".Awake");
+
+    protected internal override void OnEnable() => Journal.Add(Label + ".OnEnable");
+
+    protected internal override void Start() => Journal.Add(Label + ".Start");
+
+    protected internal override void FixedUpdate() => Journal.Add(Label + ".FixedUpdate");
+
+    protected internal override void Update()
+    {
+        Journal.Add(Label + ".Update");
+        OnUpdate?.Invoke(this);
+    }
+
+    protected internal override void LateUpdate() => Journal.Add(Label + ".LateUpdate");
+
+    protected internal override void OnDisable() => Journal.Add(Label + ".OnDisable");
+
+    protected internal override void OnDestroy() => Journal.Add(Label + ".OnDestroy");
+
+    protected internal override void OnApplicationPause(bool paused) => Journal.Add(Label + ".Pause:" + paused);
+
+    protected internal override void OnApplicationQuit() => Journal.Add(Label + ".Quit");
+}

@@ -1,0 +1,72 @@
+using System.Text;
+using ContentTool.Packing;
+using Shell.Update;
+
+namespace Shell.Tests.ContentTool;
+
+/// <summary>
+/// A throwaway update source and its packed content: version folders written from a table of files,
+/// packed for real (zip archives, download lists, MD5 digests) with a fresh signing key.
+/// </summary>
+public sealed class PackedContent : IDisposable
+{
+    private PackedContent(string root, UpdateSignature key)
+    {
+        Root = root;
+        Key = key;
+    }
+
+    /// <summary>The folder holding "source/", "content/" and anything else a test puts there.</summary>
+    public string Root { get; }
+
+    /// <summary>The source folder, with one folder per stage.</summary>
+    public string Source => Path.Combine(Root, "source");
+
+    /// <summary>The packed content that the server serves.</summary>
+    public string Content => Path.Combine(Root, "content");
+
+    /// <summary>The key pair the answers were signed with.</summary>
+    public UpdateSignature Key { get; }
+
+    /// <summary>
+    /// Writes the source files, given as "stage/version folder/relative path" to text, and packs both stages;
+    /// <paramref name="sign"/> false packs without a key.
+    /// </summary>
+    public static PackedContent Create(IReadOnlyDictionary<string, string> files, bool sign = true)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kq-content-" + Guid.NewGuid().ToString("N"));
+        var content = new PackedContent(root, UpdateSignature.Generate());
+        foreach (var (relative, text) in files)
+        {
+            content.WriteSource(relative, Encoding.UTF8.GetBytes(text));
+        }
+
+        content.Pack(sign);
+        return content;
+    }
+
+    /// <summary>Writes one source file.</summary>
+    public void WriteSource(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Source, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Packs both stages again from the source.</summary>
+    public IReadOnlyList<StageRelease> Pack(bool sign = true) =>
+        UpdateStage.All.Select(s => StagePacker.Pack(s, Path.Combine(Source, s.Name), Content, sign ? Key : null)).ToList();
+
+    /// <summary>The packed file of an archive.</summary>
+    public string ArchivePath(string stage, string file) => Path.Combine(Content, stage, file);
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        Key.Dispose();
+        if (Directory.Exists(Root))
+        {
+            Directory.Delete(Root, true);
+        }
+    }
+}

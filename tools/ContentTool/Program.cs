@@ -1,0 +1,166 @@
+using ContentTool;
+using ContentTool.Packing;
+using ContentTool.Serving;
+using Shell.Update;
+
+// The content tool: makes a signing key pair, packs update stages, and serves them as the development
+// update server. Run without arguments for the usage text.
+const string PasswordVariable = "KQ_CONTENT_KEY_PASSWORD";
+const string Usage = """
+    contenttool keygen --out DIR
+        Makes an ECDSA P-256 key pair: DIR/update_signing_private.pem (encrypted when KQ_CONTENT_KEY_PASSWORD
+        is set) and DIR/update_signing_public.pem; prints the public key in the one-line form for the settings.
+    contenttool pack --source DIR --out DIR [--stage first|second] [--key PRIVATE.pem]
+        Packs DIR/first and DIR/second (folders named V or V_F, one per archive) into the content folder,
+        with download lists, sizes and MD5 digests; with --key the answers are signed.
+    contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
+                      [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
+                      [--fault-target everything|checks|archives] [--only-stage first|second]
+                      [--ignore-range] [--malformed-json] [--prompt] [--review]
+        Serves the content folder as the update server until interrupted.
+    """;
+
+string[] flags = ["refuse", "stall", "ignore-range", "malformed-json", "prompt", "review"];
+if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
+{
+    Console.WriteLine(Usage);
+    return args.Length == 0 ? 2 : 0;
+}
+
+try
+{
+    var options = new ToolArguments(args.Skip(1), flags.ToHashSet());
+    return args[0] switch
+    {
+        "keygen" => KeyGen(options),
+        "pack" => Pack(options),
+        "serve" => await ServeAsync(options),
+        _ => throw new ArgumentException("unknown command " + args[0]),
+    };
+}
+catch (Exception e) when (e is ArgumentException or InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("contenttool: " + e.Message);
+    return 1;
+}
+
+static int KeyGen(ToolArguments options)
+{
+    var folder = options.Required("out");
+    options.RejectUnknown();
+    Directory.CreateDirectory(folder);
+    using var key = UpdateSignature.Generate();
+    var privatePath = Path.Combine(folder, "update_signing_private.pem");
+    if (File.Exists(privatePath))
+    {
+        throw new IOException(privatePath + " exists; a new key would lock out every shell that trusts the old one");
+    }
+
+    // The private key file is readable by its owner alone.
+    var createOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+    if (!OperatingSystem.IsWindows())
+    {
+        createOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    }
+
+    using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, createOptions))
+    {
+        writer.Write(key.ExportPrivateKeyPem(Environment.GetEnvironmentVariable(PasswordVariable)));
+    }
+
+    File.WriteAllText(Path.Combine(folder, "update_signing_public.pem"), key.ExportPublicKeyPem());
+    Console.WriteLine("private key: " + privatePath);
+    Console.WriteLine("public key (for the settings): " + key.ExportPublicKey());
+    return 0;
+}
+
+static int Pack(ToolArguments options)
+{
+    var source = options.Required("source");
+    var output = options.Required("out");
+    var stageName = options.Value("stage");
+    var keyPath = options.Value("key");
+    options.RejectUnknown();
+    var stages = stageName == null
+        ? UpdateStage.All
+        : [UpdateStage.Find(stageName) ?? throw new ArgumentException("no stage " + stageName + " (first or second)")];
+    using var signer = keyPath == null
+        ? null
+        : UpdateSignature.FromPrivateKeyPem(File.ReadAllText(keyPath), Environment.GetEnvironmentVariable(PasswordVariable));
+    if (signer == null)
+    {
+        Console.Error.WriteLine("warning: no --key, the answers are not signed (a shell that holds a public key refuses them)");
+    }
+
+    Directory.CreateDirectory(output);
+    var bar = new ConsoleProgressBar(Console.Error, !Console.IsErrorRedirected);
+    foreach (var stage in stages)
+    {
+        var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), output, signer, bar);
+        Console.WriteLine($"{stage.Name}: version {release.ResVersion}, {release.Archives.Count} archive(s), {release.Archives.Sum(a => a.Size)} bytes{(signer == null ? string.Empty : ", signed")}");
+        foreach (var archive in release.Archives)
+        {
+            Console.WriteLine($"  {archive.File}  {archive.Size} bytes  md5 {archive.Md5}  list {StagePacker.DownloadListText(archive.Version, archive.Relaunch)}");
+        }
+    }
+
+    return 0;
+}
+
+static async Task<int> ServeAsync(ToolArguments options)
+{
+    var target = options.Value("fault-target", "everything")!;
+    var faults = new ServerFaults
+    {
+        Refuse = options.Flag("refuse"),
+        Stall = options.Flag("stall"),
+        StallAfterBytes = options.Number("stall-after") ?? 0,
+        DropAfterBytes = options.Number("drop-after"),
+        FailStatus = (int?)options.Number("fail-status"),
+        Target = Enum.TryParse<FaultTarget>(target, true, out var kind) ? kind : throw new ArgumentException("no fault target " + target),
+        IgnoreRange = options.Flag("ignore-range"),
+        MalformedJson = options.Flag("malformed-json"),
+        ShowPrompt = options.Flag("prompt"),
+        InReview = options.Flag("review"),
+        OnlyStage = options.Value("only-stage"),
+    };
+    if (faults.OnlyStage != null && UpdateStage.Find(faults.OnlyStage) == null)
+    {
+        throw new ArgumentException("no stage " + faults.OnlyStage + " (first or second)");
+    }
+
+    var serverOptions = new UpdateServerOptions
+    {
+        ContentFolder = options.Required("content"),
+        Address = options.Value("address", UpdateServerOptions.DefaultAddress)!,
+        PublicUrl = options.Value("public-url"),
+        ErrorLogFolder = options.Value("error-log"),
+        Faults = faults,
+        Log = Console.Out,
+    };
+    options.RejectUnknown();
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Cancel();
+    };
+    using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+        System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+    await using var server = await UpdateServer.StartAsync(serverOptions);
+    Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + (faults == ServerFaults.None ? string.Empty : " with " + faults));
+    try
+    {
+        await Task.Delay(Timeout.Infinite, stop.Token);
+    }
+    catch (OperationCanceledException)
+    {
+        Console.WriteLine("stopping");
+    }
+
+    return 0;
+}

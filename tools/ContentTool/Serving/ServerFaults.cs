@@ -1,0 +1,51 @@
+namespace ContentTool.Serving;
+
+/// <summary>
+/// The faults a real network and a real server have, to play on purpose, and the two answer flags that
+/// change what the shell does (download prompt, build in review). Immutable: a running server takes a new
+/// set at once through <see cref="UpdateServer.Faults"/>.
+/// </summary>
+public sealed record ServerFaults
+{
+    /// <summary>No fault: every request is answered properly.</summary>
+    public static readonly ServerFaults None = new();
+
+    /// <summary>Drop the connection of every request in scope without an answer.</summary>
+    public bool Refuse { get; init; }
+
+    /// <summary>Hold requests in scope: checks never answer; archives send their headers and <see cref="StallAfterBytes"/> bytes, then nothing.</summary>
+    public bool Stall { get; init; }
+
+    /// <summary>Bytes of an archive body sent before a stall.</summary>
+    public long StallAfterBytes { get; init; }
+
+    /// <summary>Answer every request in scope with this HTTP status and no content.</summary>
+    public int? FailStatus { get; init; }
+
+    /// <summary>Which requests <see cref="Refuse"/>, <see cref="Stall"/> and <see cref="FailStatus"/> hit.</summary>
+    public FaultTarget Target { get; init; }
+
+    /// <summary>Announce an archive's full length but break the connection after this many body bytes.</summary>
+    public long? DropAfterBytes { get; init; }
+
+    /// <summary>Answer archive requests with the whole file and status 200 whatever "Range" asks for.</summary>
+    public bool IgnoreRange { get; init; }
+
+    /// <summary>Answer checks with text that is not JSON.</summary>
+    public bool MalformedJson { get; init; }
+
+    /// <summary>Ask the shell to prompt before downloading ("showprompt": 1).</summary>
+    public bool ShowPrompt { get; init; }
+
+    /// <summary>Mark the build as in review ("isinreview": 1), so the shell downloads nothing.</summary>
+    public bool InReview { get; init; }
+
+    /// <summary>Limit every fault and flag to one stage ("first" or "second"); null for both.</summary>
+    public string? OnlyStage { get; init; }
+
+    /// <summary>Whether the faults apply to a request of <paramref name="stage"/> (null: not a stage's request).</summary>
+    public bool InScope(string? stage) => OnlyStage == null || OnlyStage == stage;
+
+    /// <summary>Whether the transport faults hit a request of this kind.</summary>
+    public bool Hits(FaultTarget kind) => Target == FaultTarget.Everything || Target == kind;
+}
