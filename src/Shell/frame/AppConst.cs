@@ -104,7 +104,18 @@ public static class AppConst
 
     public static string FrameworkRoot => Application.DataPath + "/" + AppName;
 
+    /// <summary>The first-stage check address, a new object on every read.</summary>
+    public static Shell.Transfer.CommandUrl CheckVersionUrl => ServerUrl(CheckVersionPath);
+
+    /// <summary>The second-stage check address, a new object on every read.</summary>
+    public static Shell.Transfer.CommandUrl SecondCheckVersionUrl => ServerUrl(SecondCheckVersionPath);
+
+    /// <summary>The error-report address, a new object on every read.</summary>
+    public static Shell.Transfer.CommandUrl ReportErrorUrl => ServerUrl(ReportErrorPath);
+
     public static bool luaCheckInReview() => isInReview;
+
+    private static Shell.Transfer.CommandUrl ServerUrl(string path) => new(SERVER_URL_DOMAIN + path, SEVER_URL_IP + path);
 
     internal static void ResetForTests()
     {

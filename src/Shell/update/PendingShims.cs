@@ -1,0 +1,18 @@
+// TEMPORARY until frame/launch branches land PlatformUtils and LocalizationManager; removed on merge.
+namespace Shell.Update;
+
+internal static class PendingShims
+{
+    internal static string GetVersionCode() => "1";
+
+    internal static string GetVersionName() => Engine.Platform.Application.Version;
+
+    internal static string GetString(string key) => key;
+}
+
+internal static class PendingHost
+{
+    internal static Shell.Transfer.CommandUrl? SecondCheckVersionUrl { get; set; }
+
+    internal static void Track(string name) => Engine.Logging.Debug.Log("track " + name);
+}
