@@ -12,6 +12,7 @@ namespace Engine.Assets;
 public sealed class ResourceStore
 {
     private readonly Dictionary<string, Func<ResourceFile, Asset?>> _loaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, List<(Type Type, Func<ResourceFile, Asset?> Load)>> _typedLoaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string, Type), Asset> _cache = [];
 
     public ResourceStore(string root)
@@ -24,6 +25,7 @@ public sealed class ResourceStore
 
         _loaders[".prefab"] = static f => ParseDocument(f) is { } doc ? new Prefab(doc, f.Name) : null;
         _loaders[".asset"] = static f => ParseDocument(f) is { } doc ? ObjectDocument.TryReadConfig(doc, f.ResourcePath) : null;
+        Drawing.AssetLoaders.Register(this);
     }
 
     /// <summary>The folder that resource paths are relative to.</summary>
@@ -31,6 +33,21 @@ public sealed class ResourceStore
 
     /// <summary>Adds or replaces the loader for a file extension (with its dot).</summary>
     public void RegisterLoader(string extension, Func<ResourceFile, Asset?> loader) => _loaders[extension] = loader;
+
+    /// <summary>
+    /// Adds a loader used when the requested type fits <paramref name="assetType"/>: one file can then be
+    /// loaded as different kinds (a picture as a texture or as a sprite).
+    /// </summary>
+    public void RegisterLoader(string extension, Type assetType, Func<ResourceFile, Asset?> loader)
+    {
+        if (!_typedLoaders.TryGetValue(extension, out var list))
+        {
+            _typedLoaders[extension] = list = [];
+        }
+
+        list.RemoveAll(l => l.Type == assetType);
+        list.Add((assetType, loader));
+    }
 
     public T? Load<T>(string path)
         where T : Asset => (T?)Load(path, typeof(T));
@@ -55,7 +72,7 @@ public sealed class ResourceStore
 
         foreach (var file in Directory.EnumerateFiles(directory, name + ".*").Order(StringComparer.Ordinal))
         {
-            if (Path.GetFileNameWithoutExtension(file) != name || !_loaders.TryGetValue(Path.GetExtension(file), out var loader))
+            if (Path.GetFileNameWithoutExtension(file) != name || PickLoader(Path.GetExtension(file), type) is not { } loader)
             {
                 continue;
             }
@@ -74,6 +91,22 @@ public sealed class ResourceStore
 
     /// <summary>Forgets cached assets so the next load reads the files again.</summary>
     public void UnloadUnused() => _cache.Clear();
+
+    private Func<ResourceFile, Asset?>? PickLoader(string extension, Type requested)
+    {
+        if (_typedLoaders.TryGetValue(extension, out var typed))
+        {
+            foreach (var (assetType, load) in typed)
+            {
+                if (requested.IsAssignableFrom(assetType))
+                {
+                    return load;
+                }
+            }
+        }
+
+        return _loaders.GetValueOrDefault(extension);
+    }
 
     private static JsonObject? ParseDocument(ResourceFile file)
     {

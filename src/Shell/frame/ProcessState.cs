@@ -25,6 +25,12 @@ internal static class ProcessState
         Controller.ResetForTests();
         AppConst.ResetForTests();
         GameManager.ResetForTests();
+        DeploymentSettings.ResetForTests();
+        ScriptBridge.HostToLua.ResetForTests();
+        Transfer.ThreadManager.ResetForTests();
+        Transfer.Loom.ResetForTests();
+        PlatformServices.PlatformPlugin.ResetForTests();
+        PlatformServices.PluginMessenger.ResetForTests();
         Action[] resetters;
         lock (Resetters)
         {

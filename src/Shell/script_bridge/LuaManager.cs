@@ -1,37 +1,334 @@
+using System.Collections;
+using Engine.Core;
 using Engine.Logging;
+using Engine.Routines;
+using KeraLua;
+using NLua;
 using Shell.Frame;
+using LuaFunction = NLua.LuaFunction;
+using NativeFunction = KeraLua.LuaFunction;
 
 namespace Shell.ScriptBridge;
 
-/// <summary>Hosts the Lua runtime: one state, the entry script, calls of global functions by dotted name.</summary>
+/// <summary>
+/// Hosts the Lua runtime: one Lua 5.4 state with the standard libraries, the native modules the
+/// scripts expect ("cjson", "bit", "mime.core", "clock"), the wait helpers bridged to engine routines,
+/// and calls of global functions by dotted name. A Lua error is logged with its traceback and never
+/// takes the shell down.
+/// </summary>
 public sealed class LuaManager : Manager
 {
-    /// <summary>Starts the runtime, its search path and the per-frame looper.</summary>
+    private readonly Dictionary<long, Coroutine> _routines = [];
+
+    // The native functions handed to Lua; kept here so the collector never frees a delegate Lua still calls.
+    private readonly List<NativeFunction> _natives = [];
+    private NLua.Lua? _lua;
+    private LuaHost? _host;
+    private LuaFunction? _call;
+    private LuaFunction? _run;
+    private LuaFunction? _step;
+    private LuaFunction? _bind;
+    private LuaFunction? _update;
+    private LuaFunction? _lateUpdate;
+    private LuaFunction? _fixedUpdate;
+    private LuaLooper? _looper;
+
+    internal enum BeatKind
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+    }
+
+    /// <summary>The Lua state exists (from creation until <see cref="Close"/>).</summary>
+    public bool IsOpen => _lua != null;
+
+    /// <summary><see cref="InitStart"/> has run: the bindings are in and the beats run.</summary>
+    public bool IsStarted => _looper != null;
+
+    /// <summary>The Lua state, for the script bridge's components; null once closed.</summary>
+    public NLua.Lua? Lua => _lua;
+
+    /// <summary>Adds the "lua_deploy" search path, binds the script-facing classes and starts the per-frame looper.</summary>
     public void InitStart()
     {
-        Debug.LogWarning("LuaManager InitStart: the Lua host is not built yet");
+        if (_lua == null || _host == null || _bind == null)
+        {
+            Debug.LogError("LuaManager InitStart: the Lua runtime is not open");
+            return;
+        }
+
+        if (IsStarted)
+        {
+            return;
+        }
+
+        _host.DeploySearch = true;
+        foreach (var (name, type) in ScriptBindings.Globals)
+        {
+            var result = _bind.Call(name, type.FullName);
+            if (result.Length < 1 || result[0] is not true)
+            {
+                Debug.LogError("LuaManager could not bind " + name + ": " + (result.Length > 1 ? result[1] : "unknown error"));
+            }
+        }
+
+        _looper = GameObject.AddComponent<LuaLooper>();
+        _looper.Attach(this);
     }
 
-    /// <summary>Runs a script by its name relative to the script folders.</summary>
-    public void DoFile(string fileName)
+    /// <summary>
+    /// Runs the script of that relative name ("Logic/Game") from the first folder that has it. A missing
+    /// script or one that fails is logged with the reason; the results, or null when it did not run.
+    /// </summary>
+    public object?[]? DoFile(string fileName)
     {
-        Debug.LogWarning("LuaManager DoFile " + fileName + ": the Lua host is not built yet");
+        if (_lua == null || _host == null || _run == null)
+        {
+            Debug.LogError("LuaManager DoFile " + fileName + ": the Lua runtime is not open");
+            return null;
+        }
+
+        var path = ScriptFolders.Find(fileName, _host.DeploySearch);
+        if (path == null)
+        {
+            Debug.LogError("LuaManager DoFile: no script \"" + fileName + "\" in " + string.Join(", ", ScriptFolders.Roots().Select(r => r + ScriptFolders.LuaFolder)));
+            return null;
+        }
+
+        LuaFunction chunk;
+        try
+        {
+            chunk = _lua.LoadFile(path);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("LuaManager DoFile " + fileName + ": " + e.Message);
+            return null;
+        }
+
+        using (chunk)
+        {
+            var result = _run.Call(chunk);
+            if (result.Length > 0 && result[0] is true)
+            {
+                return result[1..];
+            }
+
+            Debug.LogError("LuaManager DoFile " + fileName + ": " + (result.Length > 1 ? result[1] : "unknown error"));
+            return null;
+        }
     }
 
-    /// <summary>Calls a global Lua function by dotted name and returns its results.</summary>
-    public object?[]? CallFunction(string funcName, params object?[] args)
+    /// <summary>
+    /// Calls the global function of that dotted name ("Game.OnInitOK") and returns its results. A Lua
+    /// error, a name that is not a function, or a closed runtime raise <see cref="LuaScriptError"/>.
+    /// </summary>
+    public object?[] CallFunction(string funcName, params object?[] args)
     {
-        Debug.LogWarning("LuaManager CallFunction " + funcName + ": the Lua host is not built yet");
-        return null;
+        if (_call == null)
+        {
+            throw new LuaScriptError("Lua function '" + funcName + "' called while the Lua runtime is closed");
+        }
+
+        var result = _call.Call([funcName, .. args]);
+        if (result.Length > 0 && result[0] is true)
+        {
+            return result[1..];
+        }
+
+        throw new LuaScriptError(result.Length > 1 ? result[1]?.ToString() ?? "unknown error" : "unknown error");
     }
 
     /// <summary>Runs a full collection of the Lua heap.</summary>
-    public void LuaGC()
-    {
-    }
+    public void LuaGC() => _lua?.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
 
-    /// <summary>Closes the runtime.</summary>
+    /// <summary>Ends every Lua routine, releases every Lua reference the manager holds and closes the state.</summary>
     public void Close()
     {
+        foreach (var routine in _routines.Values)
+        {
+            StopCoroutine(routine);
+        }
+
+        _routines.Clear();
+        if (IsAlive(_looper))
+        {
+            Destroy(_looper);
+        }
+
+        _looper = null;
+        foreach (var f in new[] { _call, _run, _step, _bind, _update, _lateUpdate, _fixedUpdate })
+        {
+            f?.Dispose();
+        }
+
+        _call = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = null;
+        _lua?.Dispose();
+        _lua = null;
+        _host = null;
+        _natives.Clear();
+    }
+
+    internal void Beat(BeatKind kind, float delta, float unscaled)
+    {
+        var f = kind switch
+        {
+            BeatKind.Update => _update,
+            BeatKind.LateUpdate => _lateUpdate,
+            _ => _fixedUpdate,
+        };
+        if (f == null)
+        {
+            return;
+        }
+
+        try
+        {
+            f.Call(delta, unscaled);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("LuaManager " + kind + " beat: " + e.Message);
+        }
+    }
+
+    internal void StartLuaRoutine(long id, string kind, object? value)
+    {
+        if (IsAlive(this) && GameObject.ActiveInHierarchy)
+        {
+            _routines[id] = StartCoroutine(Drive(id, kind, value));
+        }
+    }
+
+    internal void StopLuaRoutine(long id)
+    {
+        if (_routines.Remove(id, out var routine))
+        {
+            StopCoroutine(routine);
+        }
+    }
+
+    protected override void Awake() => Open();
+
+    protected override void OnDestroy() => Close();
+
+    private static object? WaitFor(string kind, object? value) => kind switch
+    {
+        "seconds" => new WaitForSeconds(Convert.ToSingle(value ?? 0f, System.Globalization.CultureInfo.InvariantCulture)),
+        "fixed" => new WaitForFixedUpdate(),
+        "endframe" => new WaitForEndOfFrame(),
+        "instruction" when value is YieldInstruction or CustomYieldInstruction or AsyncOperation or IEnumerator or Coroutine => value,
+        _ => null,
+    };
+
+    private static string ReadPreludeFile(string name)
+    {
+        using var stream = typeof(LuaManager).Assembly.GetManifestResourceStream("Shell.Lua." + name)
+            ?? throw new InvalidOperationException("the shell's Lua file " + name + " is missing from the assembly");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Resumes a Lua routine after each wait it asks for, until it ends, fails or is stopped.</summary>
+    private IEnumerator Drive(long id, string kind, object? value)
+    {
+        while (true)
+        {
+            yield return WaitFor(kind, value);
+            if (_step == null)
+            {
+                yield break;
+            }
+
+            object?[] result;
+            try
+            {
+                result = _step.Call(id);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("Lua routine error: " + e.Message);
+                _routines.Remove(id);
+                yield break;
+            }
+
+            if (result.Length > 0 && result[0] is "yield")
+            {
+                kind = result.Length > 1 ? result[1] as string ?? "frame" : "frame";
+                value = result.Length > 2 ? result[2] : null;
+                continue;
+            }
+
+            if (result.Length > 1 && result[0] is "error")
+            {
+                Debug.LogError("Lua routine error: " + result[1]);
+            }
+
+            _routines.Remove(id);
+            yield break;
+        }
+    }
+
+    private void Open()
+    {
+        try
+        {
+            _lua = new NLua.Lua();
+            _host = new LuaHost(this);
+            var state = _lua.State;
+
+            // Lua strings are bytes; the shell and the scripts exchange text as UTF-8.
+            state.Encoding = System.Text.Encoding.UTF8;
+            var json = new LuaJson();
+            state.NewTable();
+            SetNative(state, "encode", json.Encode);
+            SetNative(state, "decode", json.Decode);
+            SetNative(state, "b64", LuaMime.B64);
+            SetNative(state, "unb64", LuaMime.UnB64);
+            state.PushLightUserData(IntPtr.Zero);
+            state.SetField(-2, "null");
+            state.PushLightUserData(LuaJson.EmptyArray);
+            state.SetField(-2, "empty_array");
+            state.NewTable();
+            json.SetEmptyArrayMetatable(state);
+            state.SetField(-2, "empty_array_mt");
+            state.SetGlobal("__shell_natives");
+            using var natives = _lua.GetTable("__shell_natives");
+            _lua["__shell_natives"] = null;
+            using (var bit = _lua.LoadString(ReadPreludeFile("bit.lua"), "=bit"))
+            {
+                natives["bit"] = bit;
+            }
+
+            natives["assemblies"] = string.Join(";", typeof(LuaManager).Assembly.GetName().Name, typeof(EngineObject).Assembly.GetName().Name);
+            using var prelude = _lua.LoadString(ReadPreludeFile("prelude.lua"), "=prelude");
+            var result = prelude.Call(_host, natives);
+            using var runtime = result.Length > 0 ? result[0] as LuaTable : null;
+            if (runtime == null)
+            {
+                throw new InvalidOperationException("the prelude returned no runtime table");
+            }
+
+            _call = (LuaFunction)runtime["call"];
+            _run = (LuaFunction)runtime["run"];
+            _step = (LuaFunction)runtime["step"];
+            _bind = (LuaFunction)runtime["bind"];
+            _update = (LuaFunction)runtime["update"];
+            _lateUpdate = (LuaFunction)runtime["late_update"];
+            _fixedUpdate = (LuaFunction)runtime["fixed_update"];
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("LuaManager could not open the Lua runtime: " + e.Message);
+            Close();
+        }
+    }
+
+    private void SetNative(KeraLua.Lua state, string name, NativeFunction function)
+    {
+        _natives.Add(function);
+        state.PushCFunction(function);
+        state.SetField(-2, name);
     }
 }

@@ -3,32 +3,53 @@ using Engine.Logging;
 using Engine.Scenes;
 using Engine.Testing;
 using Shell.Frame;
+using Shell.ScriptBridge;
 
 namespace Shell.Tests.Frame;
 
+using Util = Shell.ScriptBridge.Util;
+
 /// <summary>
-/// A headless player with the shell's process-wide state reset, as a freshly started program sees it,
-/// and the start scene registered. Disposing ends the player and stops what the shell left running.
+/// A headless player over a throwaway content folder, with the shell's process-wide state reset as a
+/// freshly started program sees it and the start scene registered. Disposing ends the player and
+/// stops what the shell left running.
 /// </summary>
 public abstract class ShellTestBase : IDisposable
 {
     protected ShellTestBase()
     {
         ProcessState.ResetForTests();
-        Player = new HeadlessPlayer(configure: Configure);
+        ContentPath = Path.Combine(Path.GetTempPath(), "shell-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ContentPath);
+        Player = new HeadlessPlayer(contentPath: ContentPath, configure: Configure);
         LoginScene.Register();
     }
+
+    protected string ContentPath { get; }
 
     protected HeadlessPlayer Player { get; }
 
     protected static AppFacade Facade => AppFacade.Instance;
 
+    protected static GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
     /// <summary>Loads the start scene and steps until the managers are registered.</summary>
     protected void Boot()
     {
         SceneManager.LoadScene(LoginScene.Name);
-        Player.StepUntil(() => Facade.GetManager<GameManager>(ManagerName.Game) != null, 10, "the managers' registration");
+        Player.StepUntil(() => Game != null, 10, "the managers' registration");
     }
+
+    /// <summary>Writes a packaged script (under the content folder's packaged data).</summary>
+    protected void WritePackaged(string relative, string source) => Write(Util.PackagePath + ScriptFolders.LuaFolder + relative, source);
+
+    /// <summary>Writes a script into the first or second update stage's folder.</summary>
+    protected static void WriteUpdate(bool firstStage, string relative, string source) =>
+        Write((firstStage ? Util.LUA_HOTFIX_PATH : Util.SECOND_HOTFIX_PATH) + ScriptFolders.LuaFolder + relative, source);
+
+    protected string[] Logs(LogType? type = null) => Player.LogLines(type);
+
+    protected int Count(string line) => Player.LogLines().Count(l => l == line);
 
     protected virtual PlayerOptions Configure(PlayerOptions options) => options;
 
@@ -37,6 +58,21 @@ public abstract class ShellTestBase : IDisposable
         Player.Dispose();
         ProcessState.ResetForTests();
         Debug.Enabled = true;
+        try
+        {
+            Directory.Delete(ContentPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open on a worker; the temp folder is cleaned by the system.
+        }
+
         GC.SuppressFinalize(this);
+    }
+
+    private static void Write(string path, string source)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, source);
     }
 }

@@ -1,0 +1,31 @@
+namespace Engine.Drawing;
+
+/// <summary>
+/// An off-screen image that a camera draws into and a raw image shows. The backend creates the GPU target
+/// on first use; headless runs keep only the size.
+/// </summary>
+public sealed class RenderTexture(int width, int height, int depth = 24) : Texture
+{
+    public override int Width => width;
+
+    public override int Height => height;
+
+    /// <summary>Bits of the depth buffer (0, 16 or 24).</summary>
+    public int Depth => depth;
+
+    /// <summary>True between <see cref="Create"/> and <see cref="Release"/>.</summary>
+    public bool IsCreated { get; private set; }
+
+    public bool Create()
+    {
+        IsCreated = true;
+        return true;
+    }
+
+    /// <summary>Frees the target; the backend drops its GPU copy on the next frame.</summary>
+    public void Release()
+    {
+        IsCreated = false;
+        Version++;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Drawing;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything a canvas draws. A graphic builds its vertices in its rectangle's local space when its
+/// look, size or canvas scale changes; mesh effects on the same object then rewrite them. The UI system
+/// draws graphics in hierarchy order, so later siblings cover earlier ones and receive the pointer first.
+/// </summary>
+[RequireComponent(typeof(RectTransform))]
+public abstract class Graphic : Behaviour
+{
+    private static readonly VertexHelper SharedHelper = new();
+    private Color _color = Color.White;
+    private bool _verticesDirty = true;
+    private Rect _builtRect;
+    private float _builtScale;
+
+    /// <summary>The tint of the whole graphic.</summary>
+    public virtual Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value)
+            {
+                _color = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>A multiplier over <see cref="Color"/> applied when drawing; controls use it for their state tint.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Whether pointer ray casts can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>The nearest enabled canvas above (or on) this object.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var canvas = t.GameObject.GetComponent<Canvas>();
+                if (canvas is { Enabled: true })
+                {
+                    return canvas;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The texture sampled by slot 0 (null: plain colour).</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>Local vertices of the last build.</summary>
+    internal List<UIVertex> MeshVertices { get; } = [];
+
+    internal List<int> MeshIndices { get; } = [];
+
+    /// <summary>The scale factor of the canvas the graphic was last built for (texts rasterise at it).</summary>
+    protected float BuildScale => _builtScale <= 0 ? 1 : _builtScale;
+
+    /// <summary>The texture a vertex slot samples.</summary>
+    public virtual Texture? GetTexture(int slot) => MainTexture;
+
+    /// <summary>Asks for the vertices to be rebuilt before the next frame is drawn.</summary>
+    public void SetVerticesDirty() => _verticesDirty = true;
+
+    /// <summary>Asks for both vertices and layout to be refreshed.</summary>
+    public virtual void SetAllDirty() => SetVerticesDirty();
+
+    /// <summary>Extra hit test after the rectangle test (a sprite's transparent pixels, for example).</summary>
+    public virtual bool Raycast(Vector2 screenPoint) => true;
+
+    /// <summary>Rebuilds the vertices if the look, the rectangle or the scale changed since the last build.</summary>
+    internal void EnsureMesh(float scale)
+    {
+        var rect = RectTransform.Rect;
+        if (!_verticesDirty && rect == _builtRect && scale == _builtScale)
+        {
+            return;
+        }
+
+        _verticesDirty = false;
+        _builtRect = rect;
+        _builtScale = scale;
+        var vh = SharedHelper;
+        vh.Clear();
+        OnPopulateMesh(vh);
+        foreach (var component in GameObject.GetComponents<IMeshModifier>())
+        {
+            if (component is not Behaviour { IsActiveAndEnabled: false })
+            {
+                component.ModifyMesh(vh);
+            }
+        }
+
+        MeshVertices.Clear();
+        MeshVertices.AddRange(vh.Vertices);
+        MeshIndices.Clear();
+        MeshIndices.AddRange(vh.Indices);
+    }
+
+    /// <summary>Builds the graphic's own vertices; the default is one quad over the rectangle in <see cref="Color"/>.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        var r = RectTransform.Rect;
+        AddQuad(vh, r, new Rect(0, 0, 1, 1), Color);
+    }
+
+    /// <summary>Adds one quad with texture coordinates (bottom-left origin) and a colour.</summary>
+    protected static void AddQuad(VertexHelper vh, Rect position, Rect uv, Color32 color, int slot = 0)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        Span<UIVertex> quad =
+        [
+            new UIVertex(new Vector3(position.XMin, position.YMin, 0), color, new Vector2(uv.XMin, uv.YMin), slot),
+            new UIVertex(new Vector3(position.XMin, position.YMax, 0), color, new Vector2(uv.XMin, uv.YMax), slot),
+            new UIVertex(new Vector3(position.XMax, position.YMax, 0), color, new Vector2(uv.XMax, uv.YMax), slot),
+            new UIVertex(new Vector3(position.XMax, position.YMin, 0), color, new Vector2(uv.XMax, uv.YMin), slot),
+        ];
+        vh.AddUIVertexQuad(quad);
+    }
+
+    protected internal override void OnEnable()
+    {
+        SetVerticesDirty();
+        UISystem.Current.MarkOrderDirty();
+    }
+
+    protected internal override void OnDisable() => UISystem.Current.MarkOrderDirty();
+}

@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>Receives the event sent when a press landed on a drag handler; it may still become a drag.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}

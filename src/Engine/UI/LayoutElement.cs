@@ -1,0 +1,24 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>Overrides the sizes the other components of its object report to layouts (-1 leaves a value to them).</summary>
+public sealed class LayoutElement : Behaviour, ILayoutElement
+{
+    /// <summary>Excluded from layouts altogether.</summary>
+    public bool IgnoreLayout { get; set; }
+
+    public float MinWidth { get; set; } = -1;
+
+    public float PreferredWidth { get; set; } = -1;
+
+    public float FlexibleWidth { get; set; } = -1;
+
+    public float MinHeight { get; set; } = -1;
+
+    public float PreferredHeight { get; set; } = -1;
+
+    public float FlexibleHeight { get; set; } = -1;
+
+    public int LayoutPriority { get; set; } = 1;
+}

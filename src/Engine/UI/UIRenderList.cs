@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Drawing;
+
+namespace Engine.UI;
+
+/// <summary>
+/// What the UI draws in one frame, in drawing order: triangles in screen pixels (origin bottom-left),
+/// grouped into runs that share a texture and a clip rectangle. Built on the main thread before the frame is
+/// drawn; the drawing backend only walks it.
+/// </summary>
+public sealed class UIRenderList
+{
+    private readonly List<Vertex> _vertices = [];
+    private readonly List<int> _indices = [];
+    private readonly List<Run> _runs = [];
+
+    /// <summary>A vertex in screen pixels with texture coordinates (v counted from the bottom).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public readonly record struct Vertex(float X, float Y, float U, float V, Color32 Color);
+
+    /// <summary>Consecutive triangles with one texture (null: plain colour) and an optional clip rectangle in screen pixels.</summary>
+    public readonly record struct Run(Texture? Texture, Rect? Clip, int IndexStart, int IndexCount);
+
+    public ReadOnlySpan<Vertex> Vertices => CollectionsMarshal.AsSpan(_vertices);
+
+    public ReadOnlySpan<int> Indices => CollectionsMarshal.AsSpan(_indices);
+
+    public IReadOnlyList<Run> Runs => _runs;
+
+    public int TriangleCount => _indices.Count / 3;
+
+    public void Clear()
+    {
+        _vertices.Clear();
+        _indices.Clear();
+        _runs.Clear();
+    }
+
+    /// <summary>Index the next added vertex will get.</summary>
+    internal int NextVertex => _vertices.Count;
+
+    internal void AddVertex(in Vertex v) => _vertices.Add(v);
+
+    /// <summary>Adds a triangle of already added vertices, extending the last run when texture and clip match.</summary>
+    internal void AddTriangle(Texture? texture, Rect? clip, int a, int b, int c)
+    {
+        if (_runs.Count > 0 && _runs[^1] is var last && last.Texture == texture && last.Clip == clip)
+        {
+            _runs[^1] = last with { IndexCount = last.IndexCount + 3 };
+        }
+        else
+        {
+            _runs.Add(new Run(texture, clip, _indices.Count, 3));
+        }
+
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Drawing;
+using Engine.Frame;
+using Engine.Platform;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Runs the UI once per frame, after the late steps and before drawing: fits root canvases to the screen,
+/// applies content-size fitters (innermost first), rebuilds the vertices of changed graphics, and writes
+/// the frame's <see cref="RenderList"/> in canvas order, followed by the immediate-mode overlay. The same
+/// drawing order answers pointer ray casts, top-most graphic first.
+/// </summary>
+public sealed class UISystem
+{
+    private static UISystem? _current;
+    private readonly Player? _owner;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<GraphicRaycaster> _raycasters = [];
+    private readonly List<DrawnGraphic> _order = [];
+    private readonly List<(ContentSizeFitter Fitter, int Depth)> _fitters = [];
+    private readonly List<Batch> _batches = [];
+    private int _orderFrame = -1;
+    private bool _orderDirty = true;
+
+    private UISystem(Player? owner)
+    {
+        _owner = owner;
+        if (owner != null)
+        {
+            owner.BeforeDraw += Update;
+        }
+    }
+
+    /// <summary>The UI of the running player.</summary>
+    public static UISystem Current
+    {
+        get
+        {
+            var player = Player.Current;
+            if (_current == null || _current._owner != player)
+            {
+                _current = new UISystem(player);
+            }
+
+            return _current;
+        }
+    }
+
+    /// <summary>The last frame's triangles, for the drawing backend.</summary>
+    public UIRenderList RenderList { get; } = new();
+
+    /// <summary>Graphics in drawing order as of the last layout.</summary>
+    public IReadOnlyList<DrawnGraphic> DrawOrder => _order;
+
+    internal IReadOnlyList<GraphicRaycaster> Raycasters => _raycasters;
+
+    /// <summary>Makes the next ray cast or frame walk the hierarchy again.</summary>
+    public void MarkOrderDirty() => _orderDirty = true;
+
+    /// <summary>Lays out the UI now (root canvases, fitters, order) without building vertices.</summary>
+    public void Layout()
+    {
+        BuildOrder();
+        ApplyFitters();
+    }
+
+    /// <summary>Graphics hit by a screen point, for one ray caster, top-most first.</summary>
+    internal void Raycast(GraphicRaycaster raycaster, Vector2 screenPoint, List<RaycastResult> results)
+    {
+        EnsureOrder();
+        for (var i = _order.Count - 1; i >= 0; i--)
+        {
+            var drawn = _order[i];
+            var g = drawn.Graphic;
+            if (drawn.Raycaster != raycaster || !g.RaycastTarget || !g.IsActiveAndEnabled || g.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, screenPoint) && g.Raycast(screenPoint))
+            {
+                results.Add(new RaycastResult
+                {
+                    GameObject = g.GameObject,
+                    Graphic = g,
+                    Module = raycaster,
+                    Depth = i,
+                    SortingOrder = drawn.SortingOrder,
+                    ScreenPosition = screenPoint,
+                    WorldPosition = new Vector3(screenPoint, 0),
+                });
+            }
+        }
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+        }
+
+        _orderDirty = true;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _orderDirty = true;
+    }
+
+    internal void Register(GraphicRaycaster raycaster)
+    {
+        if (!_raycasters.Contains(raycaster))
+        {
+            _raycasters.Add(raycaster);
+        }
+
+        _orderDirty = true;
+    }
+
+    internal void Unregister(GraphicRaycaster raycaster)
+    {
+        _raycasters.Remove(raycaster);
+        _orderDirty = true;
+    }
+
+    /// <summary>The frame step: layout, vertices, render list, overlay.</summary>
+    internal void Update()
+    {
+        Layout();
+        RenderList.Clear();
+        foreach (var drawn in _order)
+        {
+            var g = drawn.Graphic;
+            g.EnsureMesh(drawn.Scale);
+            if (g.MeshIndices.Count > 0)
+            {
+                Emit(g, g.RectTransform.LocalToWorldMatrix, null);
+            }
+        }
+
+        GUI.RunFrame(this);
+    }
+
+    /// <summary>Adds a graphic's triangles (or any local mesh) to the render list through a local-to-screen matrix.</summary>
+    internal void Emit(Graphic g, Matrix4x4 toScreen, Rect? clip) => Emit(g.MeshVertices, g.MeshIndices, g.GetTexture, toScreen, clip, g.Tint);
+
+    internal void Emit(List<UIVertex> vertices, List<int> indices, Func<int, Texture?> texture, Matrix4x4 toScreen, Rect? clip, Color tint)
+    {
+        var list = RenderList;
+        var baseIndex = list.NextVertex;
+        var tinted = tint != Color.White;
+        Color32 tint32 = tint;
+        foreach (var v in vertices)
+        {
+            var p = Vector3.Transform(v.Position, toScreen);
+            list.AddVertex(new UIRenderList.Vertex(p.X, p.Y, v.UV0.X, v.UV0.Y, tinted ? v.Color * tint32 : v.Color));
+        }
+
+        var lastSlot = int.MinValue;
+        Texture? tex = null;
+        for (var i = 0; i + 2 < indices.Count; i += 3)
+        {
+            var slot = vertices[indices[i]].TextureSlot;
+            if (slot != lastSlot)
+            {
+                tex = texture(slot);
+                lastSlot = slot;
+            }
+
+            list.AddTriangle(tex, clip, baseIndex + indices[i], baseIndex + indices[i + 1], baseIndex + indices[i + 2]);
+        }
+    }
+
+    private void EnsureOrder()
+    {
+        var frame = _owner?.Timing.FrameCount ?? 0;
+        if (_orderDirty || frame != _orderFrame)
+        {
+            Layout();
+        }
+    }
+
+    private void BuildOrder()
+    {
+        _orderDirty = false;
+        _orderFrame = _owner?.Timing.FrameCount ?? 0;
+        _order.Clear();
+        _fitters.Clear();
+        _batches.Clear();
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        var roots = _canvases.Where(c => c.IsActiveAndEnabled && !c.IsDestroyed && c.IsRootCanvas).ToList();
+        foreach (var root in roots)
+        {
+            if (root.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
+            {
+                scaler.Apply(root, screen);
+            }
+
+            root.FitToScreen(screen);
+            var batch = new Batch(root.SortingOrder, _batches.Count);
+            _batches.Add(batch);
+            Walk(root.Transform, batch, root.ScaleFactor, null, 0);
+        }
+
+        _batches.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var batch in _batches)
+        {
+            _order.AddRange(batch.Graphics);
+        }
+    }
+
+    private void Walk(Transform t, Batch batch, float scale, GraphicRaycaster? raycaster, int depth)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var c in go.Components)
+        {
+            switch (c)
+            {
+                case Canvas { Enabled: true } canvas when depth > 0 && canvas.OverrideSorting:
+                    batch = new Batch(canvas.SortingOrder, _batches.Count);
+                    _batches.Add(batch);
+                    break;
+                case GraphicRaycaster { Enabled: true } r when r.GetComponent<Canvas>() is { Enabled: true }:
+                    raycaster = r;
+                    break;
+            }
+        }
+
+        foreach (var c in go.Components)
+        {
+            switch (c)
+            {
+                case Graphic { Enabled: true } g:
+                    batch.Graphics.Add(new DrawnGraphic(g, scale, batch.Order, raycaster));
+                    break;
+                case ContentSizeFitter { Enabled: true } fitter:
+                    _fitters.Add((fitter, depth));
+                    break;
+            }
+        }
+
+        foreach (var child in t.Children)
+        {
+            Walk(child, batch, scale, raycaster, depth + 1);
+        }
+    }
+
+    private void ApplyFitters()
+    {
+        // Innermost first, so an outer fitter measures children that already have their fitted size.
+        foreach (var (fitter, _) in _fitters.OrderByDescending(f => f.Depth))
+        {
+            fitter.Fit();
+        }
+    }
+
+    /// <summary>A graphic in drawing order with the canvas scale and sorting order it is drawn at.</summary>
+    public readonly record struct DrawnGraphic(Graphic Graphic, float Scale, int SortingOrder, GraphicRaycaster? Raycaster);
+
+    private sealed record Batch(int Order, int Sequence)
+    {
+        public List<DrawnGraphic> Graphics { get; } = [];
+    }
+}

@@ -1,0 +1,101 @@
+using Shell.Frame;
+using Shell.PlatformServices;
+
+namespace Shell.ScriptBridge;
+
+/// <summary>
+/// Values shared by the shell and the scripts: identifiers for error reports, touch thresholds,
+/// application facts and mode flags. They live for the process, so a relaunch keeps what scripts set.
+/// </summary>
+public static class HostToLua
+{
+    private static float _moveMagnitude = 10f;
+    private static double _timeGap = 3000;
+    private static int _userId = -1;
+    private static int _serverId = -1;
+    private static int _reportGap = 60;
+    private static int _showNoticeTime = -1;
+
+    /// <summary>How far a touch moves before it counts as a move.</summary>
+    public static float MoveMagnitude
+    {
+        get => _moveMagnitude;
+        set => _moveMagnitude = value;
+    }
+
+    /// <summary>The touch controller's time threshold in milliseconds.</summary>
+    public static double TimeGap
+    {
+        get => _timeGap;
+        set => _timeGap = value;
+    }
+
+    /// <summary>The player's id for error reports; -1 until the scripts set it.</summary>
+    public static int UserId
+    {
+        get => _userId;
+        set => _userId = value;
+    }
+
+    /// <summary>The server's id for error reports; -1 until the scripts set it.</summary>
+    public static int ServerId
+    {
+        get => _serverId;
+        set => _serverId = value;
+    }
+
+    /// <summary>Seconds between two error reports.</summary>
+    public static int ReportGap
+    {
+        get => _reportGap;
+        set => _reportGap = value;
+    }
+
+    public static string PackageName => AppConst.PackageName;
+
+    public static string RealPackageName => AppConst.RealPackageName;
+
+    public static string GetVersionName => PlatformUtils.GetVersionName();
+
+    public static string GetVersionCode => PlatformUtils.GetVersionCode();
+
+    public static string GetAdid => PlatformUtils.GetAdid();
+
+    public static bool IsLiuHai => PlatformUtils.isLiuhai();
+
+    public static bool LuaCheckInReview => AppConst.isInReview;
+
+    public static bool UpdateMode => true;
+
+    public static bool TestServerMode => false;
+
+    public static bool DebugUpdateServerMode => false;
+
+    public static bool MergeServerMode => false;
+
+    public static int GetShowNoticeTime() => _showNoticeTime;
+
+    public static void SetShowNoticeTime(int showTime) => _showNoticeTime = showTime;
+
+    public static bool IsAppleSigninAvalible() => PlatformUtils.AppleSinginAvaliable();
+
+    public static bool ConfirmDownloadMode() => AppConst.ConfirmDownload;
+
+    public static bool DownloadInAppMode() => true;
+
+    public static bool IsArabicNoticeEnable() => true;
+
+    public static bool IsCsReportError() => true;
+
+    public static int AndroidPlatform() => 1;
+
+    internal static void ResetForTests()
+    {
+        _moveMagnitude = 10f;
+        _timeGap = 3000;
+        _userId = -1;
+        _serverId = -1;
+        _reportGap = 60;
+        _showNoticeTime = -1;
+    }
+}

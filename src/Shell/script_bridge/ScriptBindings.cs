@@ -1,0 +1,64 @@
+using Engine.Core;
+using Engine.Frame;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Storage;
+using Shell.Frame;
+using Shell.PlatformServices;
+using Shell.Transfer;
+using Shell.Util;
+
+namespace Shell.ScriptBridge;
+
+/// <summary>
+/// The classes that scripts reach by name. The listed ones are globals when the runtime starts; others
+/// of the shell and the engine can be fetched with import_type(full name). Other .NET types are not
+/// importable; scripts holding an object can still call its public members.
+/// </summary>
+public static class ScriptBindings
+{
+    /// <summary>Global name → class bound at start.</summary>
+    public static IReadOnlyDictionary<string, Type> Globals { get; } = new Dictionary<string, Type>
+    {
+        ["Util"] = typeof(Util),
+        ["HostToLua"] = typeof(HostToLua),
+        ["EncryptUtil"] = typeof(EncryptUtil),
+        ["FileUtils"] = typeof(FileUtils),
+        ["TimeUtils"] = typeof(TimeUtils),
+        ["PlatformUtils"] = typeof(PlatformUtils),
+        ["AppConst"] = typeof(AppConst),
+        ["AppFacade"] = typeof(AppFacade),
+        ["ManagerName"] = typeof(ManagerName),
+        ["NotiConst"] = typeof(NotiConst),
+        ["LaunchStep"] = typeof(LaunchStep),
+        ["SceneMgr"] = typeof(SceneMgr),
+        ["ThreadManager"] = typeof(ThreadManager),
+        ["LuaManager"] = typeof(LuaManager),
+        ["GameObject"] = typeof(GameObject),
+        ["Debug"] = typeof(Debug),
+        ["Application"] = typeof(Application),
+        ["Time"] = typeof(Time),
+        ["Screen"] = typeof(Screen),
+        ["PlayerPrefs"] = typeof(PlayerPrefs),
+    };
+
+    /// <summary>The full name of a public shell or engine class of that full or short name, or null.</summary>
+    public static string? ImportableName(string name)
+    {
+        if (Globals.TryGetValue(name, out var bound))
+        {
+            return bound.FullName;
+        }
+
+        foreach (var assembly in new[] { typeof(ScriptBindings).Assembly, typeof(EngineObject).Assembly })
+        {
+            var type = assembly.GetType(name) ?? assembly.GetExportedTypes().FirstOrDefault(t => t.Name == name);
+            if (type is { IsPublic: true })
+            {
+                return type.FullName;
+            }
+        }
+
+        return null;
+    }
+}
