@@ -1,5 +1,8 @@
 using Desktop;
+using Engine.Drawing;
 using Engine.Frame;
+using Engine.Input;
+using Engine.Logging;
 using Engine.Scenes;
 using Shell.Frame;
 
@@ -8,16 +11,52 @@ try
 {
     options = DesktopOptions.Parse(args);
 }
-catch (Exception e) when (e is ArgumentException or FormatException)
+catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
 }
 
+IDrawingBackend drawing;
+IInputSource input;
+if (options.Headless)
+{
+    drawing = new NullDrawingBackend();
+    input = new NullInputSource();
+    if (options.Screenshot != null)
+    {
+        Debug.LogWarning("--screenshot needs a window; nothing is drawn with --headless");
+    }
+}
+else
+{
+    try
+    {
+        drawing = new RaylibDrawingBackend(new RaylibWindowOptions { Title = "KqShell", LastFrameScreenshot = options.Screenshot });
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message + "; use --headless to run without a window");
+        return 1;
+    }
+
+    input = new RaylibInputSource();
+}
+
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
+    Drawing = drawing,
+    Input = input,
 });
+
+// Ctrl+C takes the same way out as the window's close button: quit notices run and preferences are saved.
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    player.RequestQuit();
+};
+player.Timing.TargetFrameRate = 60;
 LoginScene.Register();
 SceneManager.LoadScene(LoginScene.Name);
 var frames = 0;

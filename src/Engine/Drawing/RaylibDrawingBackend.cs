@@ -1,0 +1,290 @@
+using Engine.Frame;
+using Engine.Logging;
+using Engine.UI;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+using EngineColor = Engine.Core.Color;
+
+namespace Engine.Drawing;
+
+/// <summary>
+/// Draws the player's frames into a native window with Raylib: the UI's render list (canvases in sorting
+/// order, then the overlay) as textured triangles, pictures uploaded on first use and again when their
+/// pixels change. Reports the window's close button, focus and minimising to the player. Main thread only.
+/// </summary>
+public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
+{
+    private const int TrianglesPerChunk = 1024;
+    private readonly RaylibWindowOptions _options;
+    private readonly Dictionary<Texture, NativeTexture> _textures = [];
+    private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private Image _lastFrame;
+    private bool _hasLastFrame;
+    private bool _disposed;
+    private int _frames;
+
+    public RaylibDrawingBackend(RaylibWindowOptions? options = null)
+    {
+        _options = options ?? new RaylibWindowOptions();
+        RaylibLog.Install();
+        var flags = ConfigFlags.Msaa4xHint;
+        if (_options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        }
+
+        // Escape is the game's back key, not a request to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+    }
+
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+
+    public (int Width, int Height) ScreenSize => _disposed ? (_options.Width, _options.Height) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
+    public int LastRunCount { get; private set; }
+
+    public void DrawFrame(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (Environment.CurrentManagedThreadId != _threadId)
+        {
+            throw new InvalidOperationException("the window belongs to the main thread");
+        }
+
+        player.SetFocused(Raylib.IsWindowFocused());
+        player.SetPaused(Raylib.IsWindowMinimized());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(_options.ClearColor));
+        DrawList(UISystem.Current.RenderList);
+        Rlgl.DrawRenderBatchActive();
+        foreach (var path in ScreenCapture.TakePending())
+        {
+            SaveScreen(path);
+        }
+
+        if (_options.LastFrameScreenshot != null)
+        {
+            KeepLastFrame();
+        }
+
+        Raylib.EndDrawing();
+        if (++_frames % 120 == 0)
+        {
+            ReleaseUnused();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_hasLastFrame && _options.LastFrameScreenshot != null)
+        {
+            Export(_lastFrame, _options.LastFrameScreenshot);
+            Raylib.UnloadImage(_lastFrame);
+            _hasLastFrame = false;
+        }
+
+        foreach (var native in _textures.Values)
+        {
+            native.Unload();
+        }
+
+        _textures.Clear();
+        Raylib.CloseWindow();
+        _disposed = true;
+    }
+
+    private static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static void Export(Image image, string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        if (!Raylib.ExportImage(image, path))
+        {
+            Debug.LogError("screenshot not written: " + path);
+        }
+        else
+        {
+            Debug.Log("screenshot written: " + path);
+        }
+    }
+
+    private void SaveScreen(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Export(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    private void KeepLastFrame()
+    {
+        if (_hasLastFrame)
+        {
+            Raylib.UnloadImage(_lastFrame);
+        }
+
+        _lastFrame = Raylib.LoadImageFromScreen();
+        _hasLastFrame = true;
+    }
+
+    private void DrawList(UIRenderList list)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        var height = Raylib.GetScreenHeight();
+        var defaultTexture = Rlgl.GetTextureIdDefault();
+        Rlgl.DisableBackfaceCulling();
+        LastRunCount = 0;
+        foreach (var run in list.Runs)
+        {
+            var (id, flipV) = Resolve(run.Texture, defaultTexture);
+            if (run.Clip is { } clip)
+            {
+                Raylib.BeginScissorMode((int)clip.X, (int)(height - clip.YMax), (int)clip.Width, (int)clip.Height);
+            }
+
+            var end = run.IndexStart + run.IndexCount;
+            for (var chunk = run.IndexStart; chunk < end; chunk += TrianglesPerChunk * 3)
+            {
+                var chunkEnd = Math.Min(end, chunk + (TrianglesPerChunk * 3));
+                Rlgl.CheckRenderBatchLimit(chunkEnd - chunk);
+                Rlgl.SetTexture(id);
+                Rlgl.Begin(DrawMode.Triangles);
+                for (var i = chunk; i < chunkEnd; i++)
+                {
+                    ref readonly var v = ref vertices[indices[i]];
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    Rlgl.TexCoord2f(v.U, flipV ? 1 - v.V : v.V);
+                    Rlgl.Vertex2f(v.X, height - v.Y);
+                }
+
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                LastRunCount++;
+            }
+
+            if (run.Clip != null)
+            {
+                Raylib.EndScissorMode();
+            }
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The GPU texture for an engine texture, uploading pictures whose pixels changed; render targets are stored bottom-up.</summary>
+    private (uint Id, bool FlipV) Resolve(Texture? texture, uint fallback)
+    {
+        if (texture == null || texture.IsDestroyed)
+        {
+            return (fallback, false);
+        }
+
+        _textures.TryGetValue(texture, out var native);
+        if (native == null || native.Version != texture.Version)
+        {
+            native = Upload(texture, native);
+            _textures[texture] = native;
+        }
+
+        return native.Id == 0 ? (fallback, false) : (native.Id, texture is not RenderTexture);
+    }
+
+    private static NativeTexture Upload(Texture texture, NativeTexture? existing)
+    {
+        switch (texture)
+        {
+            case Texture2D picture:
+                fixed (byte* pixels = picture.Pixels)
+                {
+                    if (existing is { Kind: NativeKind.Picture } && existing.Width == picture.Width && existing.Height == picture.Height)
+                    {
+                        Raylib.UpdateTexture(existing.Picture, pixels);
+                        existing.Version = picture.Version;
+                        return existing;
+                    }
+
+                    existing?.Unload();
+                    var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var uploaded = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(uploaded, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                    return new NativeTexture(NativeKind.Picture) { Picture = uploaded, Width = picture.Width, Height = picture.Height, Version = picture.Version };
+                }
+
+            case RenderTexture target:
+                existing?.Unload();
+                if (!target.IsCreated)
+                {
+                    return new NativeTexture(NativeKind.Target) { Version = target.Version };
+                }
+
+                var rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+                return new NativeTexture(NativeKind.Target) { Target = rt, Width = target.Width, Height = target.Height, Version = target.Version };
+
+            default:
+                return new NativeTexture(NativeKind.Picture) { Version = texture.Version };
+        }
+    }
+
+    private void ReleaseUnused()
+    {
+        foreach (var (texture, native) in _textures.Where(t => t.Key.IsDestroyed).ToArray())
+        {
+            native.Unload();
+            _textures.Remove(texture);
+        }
+    }
+
+    private enum NativeKind
+    {
+        Picture,
+        Target,
+    }
+
+    private sealed class NativeTexture(NativeKind kind)
+    {
+        public NativeKind Kind { get; } = kind;
+
+        public Raylib_cs.Texture2D Picture { get; init; }
+
+        public RenderTexture2D Target { get; init; }
+
+        public int Width { get; init; }
+
+        public int Height { get; init; }
+
+        public int Version { get; set; }
+
+        public uint Id => Kind == NativeKind.Picture ? Picture.Id : Target.Texture.Id;
+
+        public void Unload()
+        {
+            if (Kind == NativeKind.Picture && Picture.Id != 0)
+            {
+                Raylib.UnloadTexture(Picture);
+            }
+            else if (Kind == NativeKind.Target && Target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(Target);
+            }
+        }
+    }
+}
