@@ -88,6 +88,9 @@ public class BaseUpdateCtrl
         onDownloadProgressChangeString += NothingSizeTexts;
     }
 
+    // Three events are part of the script-facing surface but never raised here: scripts subscribe to them.
+#pragma warning disable CS0067
+
     /// <summary>Never raised by the controller; for scripts that drive their own steps.</summary>
     public event Action? onStartCheck;
 
@@ -99,6 +102,7 @@ public class BaseUpdateCtrl
 
     /// <summary>Never raised by the controller.</summary>
     public event Action? onFinishAppResStep;
+#pragma warning restore CS0067
 
     /// <summary>A server check is starting.</summary>
     public event Action? onRetrieveUpdateInfoFromServer;
@@ -226,7 +230,7 @@ public class BaseUpdateCtrl
         command.addParam("coreversion", "1");
         command.addParam("cppversion", "1");
         command.addParam("resversion", _versionInUpd.ToString(CultureInfo.InvariantCulture));
-        command.addParam("versionCode", PendingShims.GetVersionCode());
+        command.addParam("versionCode", PlatformServices.PlatformUtils.GetVersionCode());
         var commands = AppFacade.Instance.GetManager<CommandManager>(ManagerName.Command);
         if (commands == null)
         {

@@ -3,10 +3,6 @@ namespace Shell.Update;
 
 internal static class PendingShims
 {
-    internal static string GetVersionCode() => "1";
-
-    internal static string GetVersionName() => Engine.Platform.Application.Version;
-
     internal static string GetString(string key) => key;
 }
 
