@@ -11,9 +11,23 @@ if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1; t
 fi
 dotnet build KqShell.sln -c Release -warnaserror -nologo -v quiet
 status=0
+passed=0
+failed=0
+skipped=0
+log=$(mktemp)
 for project in tests/*.Tests; do
   xvfb-run -a -s "-screen 0 1280x720x24" \
     dotnet test "$project" -c Release --no-build --nologo \
-      --blame-hang-timeout 5m --logger "console;verbosity=normal" || status=1
+      --blame-hang-timeout 5m --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=1
+  # The runner's own summary, e.g. "Passed!  - Failed: 0, Passed: 39, Skipped: 0, Total: 39".
+  summary=$(grep -E '(Passed|Failed)!  - Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" | tail -n 1 || true)
+  if [ -n "$summary" ]; then
+    failed=$((failed + $(sed -E 's/.*Failed: +([0-9]+),.*/\1/' <<<"$summary")))
+    passed=$((passed + $(sed -E 's/.*Passed: +([0-9]+),.*/\1/' <<<"$summary")))
+    skipped=$((skipped + $(sed -E 's/.*Skipped: +([0-9]+),.*/\1/' <<<"$summary")))
+  fi
 done
+rm -f "$log"
+[ "$failed" -eq 0 ] || status=1
+echo "$passed passed, $failed failed, $skipped skipped"
 exit $status

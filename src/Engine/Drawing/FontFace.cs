@@ -75,12 +75,30 @@ public sealed class FontFace
                 throw new InvalidDataException("too short");
             }
 
-            return new FontFace(name, data);
+            return new FontFace(name, FirstFontOfCollection(data));
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or KeyNotFoundException)
         {
             throw new InvalidDataException(name + " is not a readable TrueType font: " + e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// A font collection (.ttc) becomes its first font: the rasteriser reads a table directory at the start
+    /// of the data, so that font's directory is copied there. Table offsets are absolute and stay valid.
+    /// </summary>
+    private static byte[] FirstFontOfCollection(byte[] data)
+    {
+        if (data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f')
+        {
+            return data;
+        }
+
+        var directory = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12, 4));
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(directory + 4, 2));
+        var copy = (byte[])data.Clone();
+        Buffer.BlockCopy(data, directory, copy, 0, 12 + (tables * 16));
+        return copy;
     }
 
     /// <summary>The glyph index of a character, 0 when the font has no glyph for it.</summary>

@@ -144,12 +144,12 @@ public sealed class EventSystem : Behaviour
         data.Delta = touch.Phase == TouchPhase.Began ? Vector2.Zero : touch.Position - data.Position;
         data.Position = touch.Position;
         var target = Cast(data);
+        HandleEnterExit(data, target);
         if (touch.Phase == TouchPhase.Began)
         {
             Press(data, target);
         }
 
-        HandleEnterExit(data, target);
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             Release(data, target);

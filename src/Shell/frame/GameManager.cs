@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Shell.ScriptBridge;
 using Shell.Transfer;
+using Shell.UI;
 using Shell.Update;
 
 namespace Shell.Frame;
@@ -79,7 +80,7 @@ public sealed class GameManager : Manager
         Loom.Initialize(GameObject);
         Application.TargetFrameRate = AppConst.CoverFrameRate;
 
-        // LocalizationManager.Initialize(GameObject) joins here once localization is in.
+        LocalizationManager.Initialize(GameObject);
         AppConst.CurLaunchStep = LaunchStep.None;
         StartCoroutine(OnUpdateResource());
         Screen.SleepTimeout = Screen.NeverSleep;

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
+using Shell.PlatformServices;
 using Shell.ScriptBridge;
 using Shell.Update;
 using Shell.Util;
@@ -46,7 +47,9 @@ public sealed class Main : Behaviour
 
     protected override void Start()
     {
-        // FacebookManager.FBInit, FirebaseManager.Init and AppsFlyerManager.Init run here once the platform services are in.
+        FacebookManager.GetInstance()?.FBInit();
+        FirebaseManager.GetInstance()?.Init();
+        AppsFlyerManager.GetInstance()?.Init();
         AppFacade.Instance.StartUp();
         _init = true;
     }

@@ -85,6 +85,6 @@ public sealed class PluginMessenger : Singleton<PluginMessenger>
         }
 
         return Player.RequireCurrent().Scenes.AllObjects()
-            .FirstOrDefault(o => o.ActiveInHierarchy && o.Name.StartsWith("Singleton-", StringComparison.Ordinal) && o.Name.EndsWith("." + receiver, StringComparison.Ordinal));
+            .FirstOrDefault(o => o.ActiveInHierarchy && o.Name.StartsWith("Singleton-", StringComparison.Ordinal) && (o.Name.EndsWith("." + receiver, StringComparison.Ordinal) || o.Name.EndsWith("+" + receiver, StringComparison.Ordinal)));
     }
 }

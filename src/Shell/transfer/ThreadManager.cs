@@ -34,6 +34,12 @@ public sealed partial class ThreadManager : Manager
         }
     }
 
+    /// <summary>The worker has been started.</summary>
+    public bool Started => _started;
+
+    /// <summary>The worker thread is running.</summary>
+    public bool WorkerAlive => thread?.IsAlive == true;
+
     /// <summary>Appends an event to the worker's queue; waits while an event runs, since the worker holds the lock.</summary>
     public static void AddEvent(AbstractThreadEvent ev)
     {

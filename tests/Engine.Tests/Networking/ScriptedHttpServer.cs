@@ -15,7 +15,8 @@ namespace Engine.Tests.Networking;
 /// Routes: "/range/{name}" honours Range; "/norange/{name}" ignores it and answers 200 with the whole body;
 /// "/stall/{name}?after=N" declares the whole length, sends N bytes and then sends nothing more;
 /// "/close/{name}?after=N" sends N bytes of the declared length and drops the connection;
-/// "/trickle/{name}?chunk=K&amp;delayMs=D" sends K bytes every D milliseconds; "/status/{code}" answers
+/// "/trickle/{name}?chunk=K&amp;delayMs=D" sends K bytes every D milliseconds; "/gated/{name}?chunk=K" sends
+/// K bytes each time the test calls <see cref="OpenGate"/>; "/status/{code}" answers
 /// that status with a short body; "/echo" answers 200 with the request body and its content type in
 /// the header "X-Echo-Content-Type"; "/disk/{name}" serves a file of <see cref="DiskFolder"/> with Range.
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
 
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly SemaphoreSlim _gate = new(0);
     private int _abortedByClient;
 
     private ScriptedHttpServer(WebApplication app, string baseUrl)
@@ -66,9 +68,10 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
         });
         app.MapGet("/range/{name}", (string name) => server!.Body(name) is { } b ? Results.Bytes(b, "application/octet-stream", enableRangeProcessing: true) : Results.NotFound());
         app.MapGet("/norange/{name}", (string name) => server!.Body(name) is { } b ? Results.Bytes(b, "application/octet-stream") : Results.NotFound());
-        app.MapGet("/stall/{name}", (HttpContext c, string name, int after) => server!.SendPart(c, name, after, drop: false));
-        app.MapGet("/close/{name}", (HttpContext c, string name, int after) => server!.SendPart(c, name, after, drop: true));
-        app.MapGet("/trickle/{name}", (HttpContext c, string name, int chunk, int delayMs) => server!.Trickle(c, name, chunk, delayMs));
+        app.Map("/stall/{name}", (HttpContext c, string name, int after) => server!.SendPart(c, name, after, drop: false));
+        app.Map("/close/{name}", (HttpContext c, string name, int after) => server!.SendPart(c, name, after, drop: true));
+        app.Map("/trickle/{name}", (HttpContext c, string name, int chunk, int delayMs) => server!.Trickle(c, name, chunk, delayMs));
+        app.MapGet("/gated/{name}", (HttpContext c, string name, int chunk) => server!.Gated(c, name, chunk));
         app.Map("/status/{code:int}", (int code) => Results.Text("error body " + code, "text/plain", statusCode: code));
         app.MapPost("/echo", Echo);
         app.MapGet("/disk/{name}", (string name) => server!.DiskFile(name));
@@ -78,6 +81,9 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
         server = new ScriptedHttpServer(app, address.TrimEnd('/'));
         return server;
     }
+
+    /// <summary>Lets a "/gated" response send its next chunk.</summary>
+    public void OpenGate() => _gate.Release();
 
     public string Url(string path) => BaseUrl + "/" + path.TrimStart('/');
 
@@ -97,6 +103,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
 
         await _app.DisposeAsync();
         _stopping.Dispose();
+        _gate.Dispose();
     }
 
     private byte[]? Body(string name) => Files.TryGetValue(name, out var b) ? b : null;
@@ -131,39 +138,43 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
             request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase)));
     }
 
-    private async Task SendPart(HttpContext context, string name, int after, bool drop)
+    private Task SendPart(HttpContext context, string name, int after, bool drop) => Serve(context, name, async (body, cancel) =>
     {
-        if (Body(name) is not { } body)
-        {
-            context.Response.StatusCode = 404;
-            return;
-        }
-
-        using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
-        context.Response.ContentLength = body.Length;
-        await context.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(after, body.Length)), both.Token);
-        await context.Response.Body.FlushAsync(both.Token);
+        await context.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(after, body.Length)), cancel);
+        await context.Response.Body.FlushAsync(cancel);
         if (drop)
         {
+            // Give the bytes time to reach the client: an abort resets the connection and drops what is still unsent.
+            await Task.Delay(200, cancel);
             context.Abort();
             return;
         }
 
-        try
-        {
-            await Task.Delay(Timeout.Infinite, both.Token);
-        }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-        {
-            Interlocked.Increment(ref _abortedByClient);
-        }
-        catch (OperationCanceledException)
-        {
-            context.Abort();
-        }
-    }
+        await Task.Delay(Timeout.Infinite, cancel);
+    });
 
-    private async Task Trickle(HttpContext context, string name, int chunk, int delayMs)
+    private Task Trickle(HttpContext context, string name, int chunk, int delayMs) => Serve(context, name, async (body, cancel) =>
+    {
+        for (var at = 0; at < body.Length; at += chunk)
+        {
+            await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(chunk, body.Length - at)), cancel);
+            await context.Response.Body.FlushAsync(cancel);
+            await Task.Delay(delayMs, cancel);
+        }
+    });
+
+    private Task Gated(HttpContext context, string name, int chunk) => Serve(context, name, async (body, cancel) =>
+    {
+        for (var at = 0; at < body.Length; at += chunk)
+        {
+            await _gate.WaitAsync(cancel);
+            await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(chunk, body.Length - at)), cancel);
+            await context.Response.Body.FlushAsync(cancel);
+        }
+    });
+
+    /// <summary>Answers 200 with the whole length declared and lets <paramref name="send"/> write the body its way.</summary>
+    private async Task Serve(HttpContext context, string name, Func<byte[], CancellationToken, Task> send)
     {
         if (Body(name) is not { } body)
         {
@@ -175,12 +186,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
         context.Response.ContentLength = body.Length;
         try
         {
-            for (var at = 0; at < body.Length; at += chunk)
-            {
-                await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(chunk, body.Length - at)), both.Token);
-                await context.Response.Body.FlushAsync(both.Token);
-                await Task.Delay(delayMs, both.Token);
-            }
+            await send(body, both.Token);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -188,6 +194,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
         }
         catch (OperationCanceledException)
         {
+            // The server is stopping: drop the connection rather than end a body that is not whole.
             context.Abort();
         }
     }

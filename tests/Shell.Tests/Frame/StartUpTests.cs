@@ -1,5 +1,11 @@
 using Engine.Core;
+using Engine.Frame;
+using Engine.Platform;
+using Engine.Scenes;
 using Shell.Frame;
+using Shell.ScriptBridge;
+using Shell.Transfer;
+using Shell.Update;
 
 namespace Shell.Tests.Frame;
 
@@ -16,11 +22,90 @@ public sealed class StartUpTests : ShellTestBase
     {
         Boot();
         Assert.Equal(Order, Shell.Frame.Facade.ManagerNames);
-        var host = GameObject.Find("GameManager");
-        Assert.NotNull(host);
-        var attached = host!.GetComponents<Manager>().Select(m => m.GetType().Name).ToArray();
+        var host = GameObject.Find("GameManager")!;
+        var attached = host.GetComponents<Manager>();
         Assert.Equal(13, attached.Length);
-        Assert.Equal("LuaManager", attached[0]);
-        Assert.Equal("GameManager", attached[^1]);
+        Assert.Equal(Order.Select(n => Facade.GetManager<Manager>(n)), attached);
+    }
+
+    [Fact]
+    public void StartUpTwiceRegistersNothingNew()
+    {
+        Boot();
+        var before = Order.Select(n => Facade.GetManager<Manager>(n)).ToArray();
+        Facade.StartUp();
+        Assert.Equal(before, Order.Select(n => Facade.GetManager<Manager>(n)));
+        Assert.Equal(13, GameObject.Find("GameManager")!.GetComponents<Manager>().Length);
+        Assert.Same(before[6], Facade.AddManager<UpdateManager>(ManagerName.Update));
+    }
+
+    [Fact]
+    public void ANameAskedForAsAnotherTypeIsATypeError()
+    {
+        Boot();
+        Assert.Throws<InvalidCastException>(() => Facade.GetManager<LuaManager>(ManagerName.Update));
+        Assert.Throws<InvalidCastException>(() => Facade.AddManager<LuaManager>(ManagerName.Update));
+    }
+
+    [Fact]
+    public void AfterRemoveAllMangerNothingIsFoundUntilStartUpRunsAgain()
+    {
+        Boot();
+        Facade.RemoveAllManger();
+        Assert.Null(Facade.GetManager<UpdateManager>(ManagerName.Update));
+        Assert.NotNull(GameObject.Find("GameManager")!.GetComponent<UpdateManager>());
+        EngineObject.DestroyImmediate(GameObject.Find("GameManager"));
+        var fresh = new GameObject("GameManager");
+        Assert.Same(fresh, Facade.AppGameManager);
+        Facade.StartUp();
+        Assert.Same(fresh.GetComponent<UpdateManager>(), Facade.GetManager<UpdateManager>(ManagerName.Update));
+    }
+
+    [Fact]
+    public void RemoveManagerDestroysTheComponentAndForgetsTheName()
+    {
+        Boot();
+        var sound = Facade.GetManager<SoundManager>(ManagerName.Sound)!;
+        Facade.RemoveManager(ManagerName.Sound);
+        Player.Step();
+        Assert.False(EngineObject.IsAlive(sound));
+        Assert.Null(Facade.GetManager<SoundManager>(ManagerName.Sound));
+        Facade.AddManager(ManagerName.Sound, "taken");
+        Facade.AddManager(ManagerName.Sound, "second");
+        Assert.Equal("taken", Facade.GetManager<string>(ManagerName.Sound));
+    }
+
+    [Fact]
+    public void AttachingWithoutAHostObjectFails()
+    {
+        Assert.Throws<InvalidOperationException>(() => Facade.StartUp());
+    }
+
+    [Fact]
+    public void CreationStepPreparesTheProcessAndTheBootRoutineStartsBothStagesOneFrameLater()
+    {
+        Boot();
+        var host = GameObject.Find("GameManager")!;
+        Assert.Equal(AppConst.CoverFrameRate, Application.TargetFrameRate);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.False(Engine.Logging.Debug.Enabled);
+        Assert.Same(host.GetComponent<Loom>(), Loom.Current);
+        Assert.Equal(LaunchStep.None, AppConst.CurLaunchStep);
+
+        Player.Step();
+        Assert.Equal(LaunchStep.CleanLast, AppConst.CurLaunchStep);
+        var lines = Logs().ToList();
+        var boot = lines.IndexOf("OnUpdateResource UpdateMode");
+        Assert.True(boot >= 0);
+        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheck:", StringComparison.Ordinal)) > boot);
+        Assert.True(lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)) > boot);
+        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheckEnd:", StringComparison.Ordinal))
+            > lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)));
+
+        // The host survives a scene change.
+        SceneManager.RegisterScene("Other", _ => new GameObject("Other").SetActive(true));
+        SceneManager.LoadScene("Other");
+        Player.Step();
+        Assert.True(EngineObject.IsAlive(host));
     }
 }

@@ -1,0 +1,246 @@
+using System.Text;
+using System.Text.Json;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Storage;
+using Shell.Frame;
+
+namespace Shell.UI;
+
+using EngineResources = Engine.Assets.Resources;
+using Util = Shell.ScriptBridge.Util;
+
+/// <summary>
+/// Turns the shell's text keys into display strings in the player's language, for the screens that show
+/// text before the scripts run. The language is chosen once, when the component is created (the player's
+/// stored choice, else the device's language, else English); the active and the English tables are loaded
+/// then and never again. Each table is the packaged one with the first-stage update's entries on top.
+/// Arabic right-to-left text is returned shaped and in visual order.
+/// </summary>
+public sealed class LocalizationManager : Behaviour
+{
+    /// <summary>The stored preference holding the player's chosen language (a system-language name).</summary>
+    public const string KEY_LANGUAGE = "localLanguage";
+
+    private const string _languagePath = "LangConfig/";
+    private const string _languageName = "TextLocalizationConfig.json";
+    private const string EnglishName = "English";
+
+    private static LocalizationManager? _instance;
+    private static bool _init;
+
+    private readonly Dictionary<string, string> _languageConfig = new(StringComparer.Ordinal);
+    private string _languageType = string.Empty;
+    private Dictionary<string, string> _curLanguage = [];
+    private Dictionary<string, string> _defaultLanguage = [];
+    private string _languageCode = "en";
+    private string _defaultCode = "en";
+
+    static LocalizationManager()
+    {
+        ProcessState.OnReset(() =>
+        {
+            _instance = null;
+            _init = false;
+        });
+    }
+
+    /// <summary>The one component; null before <see cref="Initialize"/>.</summary>
+    public static LocalizationManager? Instance => _instance;
+
+    /// <summary>
+    /// Adds the component to <paramref name="go"/> on the first call (its tables are loaded when this
+    /// returns); later calls do nothing until that component is destroyed.
+    /// </summary>
+    public static void Initialize(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (_init)
+        {
+            return;
+        }
+
+        _init = true;
+        _instance = go.AddComponent<LocalizationManager>();
+    }
+
+    /// <summary>
+    /// The text of <paramref name="key"/>: the active language's entry unless it is missing or empty, then
+    /// the English entry (even empty), then the empty text.
+    /// </summary>
+    public string getString(string key)
+    {
+        if (_curLanguage.TryGetValue(key, out var text) && text.Length > 0)
+        {
+            return text;
+        }
+
+        return _defaultLanguage.TryGetValue(key, out var fallback) ? fallback : string.Empty;
+    }
+
+    /// <summary><see cref="getString"/>, shaped for display (Latin digits) when Arabic is active and the text is right-to-left.</summary>
+    public string getLocalizedString(string key)
+    {
+        var text = getString(key);
+        return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.Shape(text, ArabicNumerals.Latin) : text;
+    }
+
+    /// <summary>
+    /// <see cref="getString"/> for the UI text <paramref name="textComp"/>: when Arabic is active and the text
+    /// is right-to-left, the raw text is set on the component first, and the result is shaped and wrapped to
+    /// the component's width (Arabic digits). The caller sets the returned text on the component.
+    /// </summary>
+    public string getLocalizedString(string key, ITextWrapTarget textComp)
+    {
+        ArgumentNullException.ThrowIfNull(textComp);
+        var text = getString(key);
+        return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.ShapeWrapped(text, ArabicNumerals.Arabic, textComp) : text;
+    }
+
+    /// <summary>Whether the active language is Arabic.</summary>
+    public bool isArabic() => _languageCode == "ar";
+
+    /// <summary>Whether the active language is Vietnamese.</summary>
+    public bool isVietnamese() => _languageCode == "vi";
+
+    /// <summary>Whether the active language is Indonesian.</summary>
+    public bool isIndonesian() => _languageCode == "ind";
+
+    /// <summary>The active language's code, for example "en", "ge" or "tc".</summary>
+    public string getLanguageCode() => _languageCode;
+
+    /// <summary>The system-language name in use, for example "English".</summary>
+    public string LanguageType => _languageType;
+
+    /// <summary>Whether the English table is the active table itself (English active).</summary>
+    internal bool SharesDefaultTable => ReferenceEquals(_curLanguage, _defaultLanguage);
+
+    /// <summary>The packaged path of a language table, relative to the built-in resources.</summary>
+    public static string getDefaultFilePath(string languageCode) => _languagePath + languageCode + "/" + _languageName;
+
+    /// <summary>Where the first-stage update delivers a language table.</summary>
+    public static string getUpdateFilePath(string languageCode) => Util.LUA_HOTFIX_PATH + getDefaultFilePath(languageCode);
+
+    protected override void Awake()
+    {
+        BuildLanguageMap();
+        initType();
+        readLanguage();
+    }
+
+    protected override void OnDestroy()
+    {
+        _init = false;
+    }
+
+    private void BuildLanguageMap()
+    {
+        // Two names share "zh"; German is "ge" and Indonesian "ind", the codes the tables were named with.
+        (string Name, string Code)[] map =
+        [
+            ("Arabic", "ar"), ("Chinese", "zh"), (EnglishName, "en"), ("French", "fr"), ("German", "ge"),
+            ("Indonesian", "ind"), ("Italian", "it"), ("Japanese", "ja"), ("Korean", "ko"), ("Portuguese", "pt"),
+            ("Russian", "ru"), ("Spanish", "es"), ("Thai", "th"), ("Turkish", "tr"), ("Vietnamese", "vi"),
+            ("ChineseSimplified", "zh"), ("ChineseTraditional", "tc"),
+        ];
+        foreach (var (name, code) in map)
+        {
+            _languageConfig[name] = code;
+        }
+    }
+
+    private void initType()
+    {
+        _languageType = PlayerPrefs.GetString(KEY_LANGUAGE, string.Empty);
+        if (_languageType.Length == 0)
+        {
+            _languageType = Application.SystemLanguage.ToString();
+        }
+
+        if (!_languageConfig.ContainsKey(_languageType))
+        {
+            _languageType = EnglishName;
+        }
+
+        Debug.Log("LocalizationManager language " + _languageType);
+        _languageCode = _languageConfig[_languageType];
+        _defaultCode = _languageConfig[EnglishName];
+    }
+
+    private void readLanguage()
+    {
+        _curLanguage = readFileToLanguage(_languageCode);
+        _defaultLanguage = _languageCode != _defaultCode ? readFileToLanguage(_defaultCode) : _curLanguage;
+    }
+
+    // The packaged table first, then the update's entries over it; a failure keeps what was read before it.
+    private static Dictionary<string, string> readFileToLanguage(string languageCode)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        var defaultPath = getDefaultFilePath(languageCode);
+        var asset = EngineResources.Load<TextAsset>(defaultPath[..defaultPath.IndexOf('.', StringComparison.Ordinal)]);
+        var packaged = string.Empty;
+        if (asset != null)
+        {
+            Debug.Log(languageCode + ", " + asset.Text);
+            packaged = asset.Text;
+        }
+
+        Merge(table, packaged, "packaged " + defaultPath);
+        var updatePath = getUpdateFilePath(languageCode);
+        if (File.Exists(updatePath))
+        {
+            string text;
+            try
+            {
+                text = new UTF8Encoding(false).GetString(File.ReadAllBytes(updatePath)).TrimStart('\uFEFF');
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("LocalizationManager cannot read " + updatePath + ": " + e.Message);
+                return table;
+            }
+
+            if (text.Length > 0)
+            {
+                Merge(table, text, updatePath);
+            }
+        }
+
+        return table;
+    }
+
+    private static void Merge(Dictionary<string, string> table, string json, string source)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                Debug.LogWarning("LocalizationManager " + source + ": not a JSON array");
+                return;
+            }
+
+            foreach (var element in document.RootElement.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.Object
+                    || !element.TryGetProperty("id", out var id) || !element.TryGetProperty("content", out var content))
+                {
+                    Debug.LogWarning("LocalizationManager " + source + ": an entry without \"id\" or \"content\" ends the table");
+                    return;
+                }
+
+                table[TextOf(id)] = TextOf(content);
+            }
+        }
+        catch (JsonException e)
+        {
+            Debug.LogWarning("LocalizationManager " + source + ": " + e.Message);
+        }
+    }
+
+    private static string TextOf(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+}

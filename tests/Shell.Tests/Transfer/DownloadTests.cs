@@ -1,0 +1,226 @@
+using Engine.Networking;
+using Engine.Tests.Networking;
+using Shell.Transfer;
+
+namespace Shell.Tests.Transfer;
+
+public sealed class DownloadTests : TransferTestBase
+{
+    private const int Size = 3_000_000;
+    private readonly byte[] _file = MakeBytes(Size);
+    private readonly string _target;
+    private readonly List<(int Code, string Message)> _results = [];
+    private readonly List<(long Current, long Total)> _progress = [];
+    private readonly List<WebRequest> _started = [];
+
+    public DownloadTests()
+    {
+        Server.Files["pack.zip"] = _file;
+        _target = Path.Combine(Folder, "tmp", "pack.zip");
+    }
+
+    private string Md5 => Md5Of(_file);
+
+    [Fact]
+    public void AbortedDownloadResumesWithARangeAndEndsWhole()
+    {
+        Start("stall/pack.zip?after=1000000", Md5);
+        Player.WaitUntil(() => _progress.Count > 0 && _progress[^1].Current == 1_000_000, what: "the first million bytes");
+        Network.AbortRequest(_started.Single());
+        Player.WaitUntil(() => _results.Count == 1);
+        Assert.Equal((200, WebRequest.AbortedError), _results[0]);
+        Assert.Equal(1_000_000, new FileInfo(_target).Length);
+
+        Start("range/pack.zip", Md5);
+        Player.WaitUntil(() => _results.Count == 2);
+
+        Assert.Equal((0, ""), _results[1]);
+        Assert.Equal(["bytes=1000000-"], Server.RangesFor("range/pack.zip"));
+        Assert.Equal(_file, File.ReadAllBytes(_target));
+        Assert.Equal((Size, Size), _progress[^1]);
+        Assert.Equal(0, Network.RunningDownloads);
+    }
+
+    [Fact]
+    public void ServerIgnoringTheRangeStartsTheFileOverInsteadOfAppending()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllBytes(_target, _file.AsSpan(0, 500_000).ToArray());
+
+        Start("norange/pack.zip", Md5);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal(["bytes=500000-"], Server.RangesFor("norange/pack.zip"));
+        Assert.Equal((0, ""), _results[0]);
+        Assert.Equal(_file, File.ReadAllBytes(_target));
+        Assert.Equal((Size, Size), _progress[^1]);
+    }
+
+    [Fact]
+    public void FirstAttemptAsksForTheBytesFromZero()
+    {
+        Start("range/pack.zip", Md5.ToUpperInvariant());
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((0, ""), _results[0]);
+        Assert.Equal(["bytes=0-"], Server.RangesFor("range/pack.zip"));
+        Assert.Single(_started);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WholeFileThatPassesCompletesWithoutARequest(bool withDigest)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllBytes(_target, _file);
+
+        Start("range/pack.zip", withDigest ? Md5 : "");
+        Player.StepUntil(() => _results.Count == 1, 200);
+
+        Assert.Equal((0, ""), _results[0]);
+        Assert.Empty(Server.Requests);
+        Assert.Empty(_started);
+    }
+
+    [Fact]
+    public void WholeLengthFileWithAWrongDigestIsDeletedAndDownloadedAgain()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllBytes(_target, MakeBytes(Size, seed: 99));
+
+        Start("range/pack.zip", Md5);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Contains("exits file md5 check error delete redownload", Player.LogLines());
+        Assert.Equal(["bytes=0-"], Server.RangesFor("range/pack.zip"));
+        Assert.Equal((0, ""), _results[0]);
+        Assert.Equal(_file, File.ReadAllBytes(_target));
+    }
+
+    [Fact]
+    public void UnknownSizeDeletesAnyExistingFileAsLargerThanNeeded()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllBytes(_target, [1, 2, 3]);
+
+        Start("range/pack.zip", "", totalSize: 0);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Contains("exits file larger than needed", Player.LogLines());
+        Assert.Equal(["bytes=0-"], Server.RangesFor("range/pack.zip"));
+        Assert.Equal(_file, File.ReadAllBytes(_target));
+    }
+
+    [Fact]
+    public void DigestMismatchAfterDownloadReports2000AndKeepsTheFileForTheNextAttempt()
+    {
+        Start("range/pack.zip", new string('0', 32));
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((2000, "md5 check invalidate"), _results[0]);
+        Assert.Equal(Size, new FileInfo(_target).Length);
+    }
+
+    [Theory]
+    [InlineData("status/404", 404, "HTTP/1.1 404 Not Found")]
+    [InlineData("status/500", 500, "HTTP/1.1 500 Internal Server Error")]
+    public void ErrorStatusIsReportedAndItsBodyNeverReachesTheFile(string path, int code, string message)
+    {
+        Start(path, Md5);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((code, message), _results[0]);
+        Assert.Empty(File.ReadAllBytes(_target));
+        Assert.Single(_started);
+    }
+
+    [Fact]
+    public void UnresolvableHostReportsMinusOneAndNeverStarts()
+    {
+        StartAt(ScriptedHttpServer.UnresolvableUrl, Md5);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((-1, WebRequest.CannotResolveHostError), _results[0]);
+        Assert.Empty(_started);
+    }
+
+    [Fact]
+    public void BrokenOffBodyReportsTheStatusAndKeepsWhatArrived()
+    {
+        Start("close/pack.zip?after=1200000", Md5);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((200, WebRequest.ReceiveFailedError), _results[0]);
+        Assert.Equal(_file.AsSpan(0, 1_200_000).ToArray(), File.ReadAllBytes(_target));
+    }
+
+    [Fact]
+    public void WatchdogAbortsOnlyAfterMoreThan1200FramesWithoutData()
+    {
+        Start("gated/pack.zip?chunk=1000000", Md5);
+        for (var chunk = 1; chunk <= 2; chunk++)
+        {
+            Server.OpenGate();
+            if (chunk == 1)
+            {
+                Player.WaitUntil(() => _progress.Count > 0, what: "the first chunk");
+            }
+            else
+            {
+                // Let the chunk reach the reader without running frames, so it is handed over in the very next one.
+                Thread.Sleep(300);
+                Player.Step();
+                Assert.Equal(2_000_000, _progress[^1].Current);
+            }
+
+            Player.Step(NetworkManager.MAX_ERROR_DOWNLOADCOUNT);
+            Assert.Empty(_results);
+        }
+
+        Player.Step();
+        Assert.Single(_results);
+        Assert.Equal((200, WebRequest.AbortedError), _results[0]);
+        Assert.Equal(2_000_000, new FileInfo(_target).Length);
+    }
+
+    [Fact]
+    public void AbortAllDownloadStopsEveryRunningDownload()
+    {
+        Start("stall/pack.zip?after=10", Md5);
+        StartAt(Server.Url("stall/pack.zip?after=20"), Md5, target: Path.Combine(Folder, "second.zip"));
+        Player.WaitUntil(() => Network.RunningDownloads == 2 && _started.Count == 2);
+        Network.AbortAllDownload();
+        Player.Step();
+
+        Assert.Equal(2, _results.Count);
+        Assert.All(_results, r => Assert.Equal((200, WebRequest.AbortedError), r));
+        Assert.Equal(0, Network.RunningDownloads);
+    }
+
+    [Fact]
+    public void UnwritableTargetReportsOnce()
+    {
+        File.WriteAllText(Path.Combine(Folder, "blocker"), "a file where a folder should be");
+
+        StartAt(Server.Url("range/pack.zip"), Md5, target: Path.Combine(Folder, "blocker", "pack.zip"));
+        Player.StepUntil(() => _results.Count == 1, 10);
+        Player.Step(3);
+
+        Assert.Single(_results);
+        Assert.Equal(-1, _results[0].Code);
+        Assert.Empty(Server.Requests);
+    }
+
+    private void Start(string path, string md5, long totalSize = Size) => StartAt(Server.Url(path), md5, totalSize);
+
+    private void StartAt(string url, string md5, long totalSize = Size, string? target = null) =>
+        Network.StartCoroutine(Network.StartDownload(
+            url,
+            target ?? _target,
+            md5,
+            totalSize,
+            (code, message) => _results.Add((code, message)),
+            _started.Add,
+            (current, total) => _progress.Add((current, total))));
+}
