@@ -14,9 +14,9 @@ internal static class DownloadText
 
         if (progress >= 100f)
         {
-            return PendingShims.GetString("Downloaded");
+            return UpdateHost.Text("Downloaded");
         }
 
-        return string.Format(CultureInfo.InvariantCulture, PendingShims.GetString(downloadingKey).Replace("{", "{{", StringComparison.Ordinal).Replace("}", "}}", StringComparison.Ordinal) + " {0:0.00}%", progress);
+        return string.Format(CultureInfo.InvariantCulture, UpdateHost.Text(downloadingKey).Replace("{", "{{", StringComparison.Ordinal).Replace("}", "}}", StringComparison.Ordinal) + " {0:0.00}%", progress);
     }
 }

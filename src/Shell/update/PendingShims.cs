@@ -1,14 +1,7 @@
-// TEMPORARY until frame/launch branches land PlatformUtils and LocalizationManager; removed on merge.
+// TEMPORARY: the launch screens' text lookup still calls this; removed once it calls LocalizationManager itself.
 namespace Shell.Update;
 
 internal static class PendingShims
 {
-    internal static string GetString(string key) => key;
-}
-
-internal static class PendingHost
-{
-    internal static Shell.Transfer.CommandUrl? SecondCheckVersionUrl { get; set; }
-
-    internal static void Track(string name) => Engine.Logging.Debug.Log("track " + name);
+    internal static string GetString(string key) => UpdateHost.Text(key);
 }
