@@ -28,6 +28,8 @@ public sealed class CoverScene : View
     private const float ReferenceHeight = 720f;
     private const float BackgroundWidth = 1560f;
 
+    private const string GameTitleKey = "gameTitle";
+
     private static readonly string[] ingstr = [string.Empty, ".", "..", "..."];
 
     private readonly List<string> _messageList =
@@ -182,12 +184,7 @@ public sealed class CoverScene : View
         _tipText = Transform.Find("TipText")?.GetComponent<Text>();
         setHintStr(LaunchText.Get("connectServer"), false);
 
-        var code = LaunchText.LanguageCode;
-        var titleSprite = Engine.Assets.Resources.Load<Sprite>(UIManager.LayoutFolder + code + "/cover_title_" + code);
-        if (titleSprite != null && Transform.Find("title")?.GetComponent<Image>() is { } title)
-        {
-            title.Sprite = titleSprite;
-        }
+        ShowTitle();
 
         _versionTextCom = Transform.Find("VersionText")?.GameObject;
         _versionText = _versionTextCom?.GetComponent<Text>();
@@ -207,6 +204,26 @@ public sealed class CoverScene : View
                     background.LocalScale = new Vector3(scale, scale, scale);
                 }
             }
+        }
+    }
+
+    // A language's own title sprite carries its lettering; otherwise the layout's emblem is kept and the
+    // game's name below it is written in the player's language.
+    private void ShowTitle()
+    {
+        var code = LaunchText.LanguageCode;
+        var titleSprite = Engine.Assets.Resources.Load<Sprite>(UIManager.LayoutFolder + code + "/cover_title_" + code);
+        var name = Transform.Find("title/TitleName")?.GetComponent<Text>();
+        if (titleSprite != null && Transform.Find("title")?.GetComponent<Image>() is { } title)
+        {
+            title.Sprite = titleSprite;
+            name?.GameObject.SetActive(false);
+            return;
+        }
+
+        if (name != null && LaunchText.Get(GameTitleKey) is { Length: > 0 } localized)
+        {
+            name.Content = localized;
         }
     }
 

@@ -80,7 +80,7 @@ public sealed class DownloadConfirmLayer : Base
     {
         if (tipText != null)
         {
-            tipText.Content = RightToLeft.ForBody(tipStr, tipText);
+            LaunchText.ShowBody(tipText, tipStr);
         }
     }
 

@@ -1,12 +1,35 @@
-using Shell.Update;
+using Engine.UI;
+using Shell.UI;
 
 namespace Shell.LaunchUi;
 
 /// <summary>The launch screens' texts, looked up by key in the player's language.</summary>
 internal static class LaunchText
 {
-    /// <summary>The player's language code, as the language tables name it.</summary>
-    public static string LanguageCode => "en";
+    /// <summary>The player's language code, as the language tables name it ("en" before localization starts).</summary>
+    public static string LanguageCode => LocalizationManager.Instance?.getLanguageCode() ?? "en";
 
-    public static string Get(string key) => PendingShims.GetString(key);
+    /// <summary>Whether the active language is Arabic.</summary>
+    public static bool IsArabic => LocalizationManager.Instance?.isArabic() == true;
+
+    /// <summary>The display text of <paramref name="key"/> (shaped for right-to-left display in Arabic).</summary>
+    public static string Get(string key) => LocalizationManager.Instance?.getLocalizedString(key) ?? key;
+
+    /// <summary>The raw text of <paramref name="key"/>, for texts that are composed or wrapped before display.</summary>
+    public static string Raw(string key) => LocalizationManager.Instance?.getString(key) ?? key;
+
+    /// <summary>
+    /// Shows a raw text in a dialog body: in Arabic, right-to-left text is shaped and wrapped to the body's
+    /// width, because the text component cannot break visual-order lines itself.
+    /// </summary>
+    public static void ShowBody(Text body, string raw)
+    {
+        if (IsArabic && ArabicShaper.IsRightToLeft(raw))
+        {
+            body.Content = ArabicShaper.ShapeWrapped(raw, ArabicNumerals.Arabic, new TextWrapTarget(body));
+            return;
+        }
+
+        body.Content = raw;
+    }
 }

@@ -21,7 +21,7 @@ public sealed class MessageLayer : Base
 
         if (_content != null)
         {
-            _content.Content = message.content;
+            LaunchText.ShowBody(_content, message.content);
         }
     }
 

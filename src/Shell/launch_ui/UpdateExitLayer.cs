@@ -24,7 +24,7 @@ public sealed class UpdateExitLayer : Base
         parts.SetTitle("appRestartTitle");
         if (parts.Body is { } body)
         {
-            body.Content = LaunchText.Get("appRestartTip");
+            LaunchText.ShowBody(body, LaunchText.Raw("appRestartTip"));
         }
 
         parts.HideCloseButton();

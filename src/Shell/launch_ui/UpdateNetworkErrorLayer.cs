@@ -17,10 +17,10 @@ public sealed class UpdateNetworkErrorLayer : Base
     public void UpdateTipWithError(Action? okHandler, int errorCode, string? errorMsg)
     {
         _okHandler = okHandler;
-        TipText = FormatTip(LaunchText.Get("appUpdateNetwotkErrorTip"), errorCode, errorMsg);
+        TipText = FormatTip(LaunchText.Raw("appUpdateNetwotkErrorTip"), errorCode, errorMsg);
         if (DialogParts.Of(this)?.Body is { } body)
         {
-            body.Content = RightToLeft.ForBody(TipText, body);
+            LaunchText.ShowBody(body, TipText);
         }
     }
 
