@@ -196,6 +196,9 @@ public class BaseUpdateCtrl
             // Files without a version file are the remains of an interrupted first install: start clean.
             Debug.LogWarning("StartCheck: no version file, clearing " + SaveRoot);
             TryDeleteFolder(SaveRoot);
+
+            // What this controller extracted is gone with the folder: a retry must fetch it again, not skip it.
+            _downloadedFiles.Clear();
         }
 
         if (isInUpdateCopyUnzipContentStep() || isInExtraAppZip())
@@ -276,6 +279,7 @@ public class BaseUpdateCtrl
     {
         TryDeleteFolder(SaveRoot);
         Directory.CreateDirectory(SaveRoot);
+        _downloadedFiles.Clear();
     }
 
     /// <summary>Writes the version when it is above the loaded one, then reloads it.</summary>
