@@ -173,6 +173,13 @@ public class BaseUpdateCtrl
     /// <summary>The stored update step (one of the UPDATE_ constants).</summary>
     public int UpdateStep => _updateStep;
 
+    /// <summary>
+    /// The finished update asked for a relaunch, which runs over the next frames: until it has replaced
+    /// everything, nothing may treat the stage as finished and carry on (the hand-over would start the
+    /// scripts only to destroy them).
+    /// </summary>
+    public bool RelaunchPending { get; private set; }
+
     /// <summary>The temporary download folder of this controller.</summary>
     public string TmpSaveRoot => _tmpSaveRoot;
 
@@ -715,6 +722,7 @@ public class BaseUpdateCtrl
             LoadLocalVersion();
             if (_downloadFlist is { NeedRelaunch: > 0 })
             {
+                RelaunchPending = true;
                 onUpdateFinished?.Invoke();
                 Frame.SceneMgr.GetInstance()?.RelaunchGame();
                 return;

@@ -83,8 +83,8 @@ public sealed class SecondUpdateManager : Manager
         _updaterFinished = true;
     }
 
-    /// <summary>The stage has finished, or was skipped.</summary>
-    public bool hasUpdaterFinished() => _updaterFinished;
+    /// <summary>The stage has finished (and asks for no relaunch), or was skipped.</summary>
+    public bool hasUpdaterFinished() => _updaterFinished && _secondUpdateCtrl?.RelaunchPending != true;
 
     /// <summary>Download progress of the current archive in percent.</summary>
     public float GetDownloadProgress() => _secondUpdateCtrl?.GetDownloadProgress() ?? 0f;

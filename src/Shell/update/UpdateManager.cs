@@ -60,8 +60,8 @@ public sealed class UpdateManager : Manager
         _updateCtrl?.RetrieveUpdateInfoFromServer();
     }
 
-    /// <summary>The server has answered and the stage has finished.</summary>
-    public bool hasUpdaterFinished() => _updateInfoRetrieved && _updaterFinished;
+    /// <summary>The server has answered and the stage has finished (and asks for no relaunch).</summary>
+    public bool hasUpdaterFinished() => _updateInfoRetrieved && _updaterFinished && _updateCtrl?.RelaunchPending != true;
 
     /// <summary>The first stage's resource version; 0 without a controller.</summary>
     public int GetAppVersion() => _updateCtrl?.VersionInUpd ?? 0;

@@ -32,12 +32,17 @@ public abstract class LaunchTestBase : IDisposable
     private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "kq-launch-" + Guid.NewGuid().ToString("N"));
     private readonly List<UpdateServer> _servers = [];
     private readonly List<PackedContent> _contents = [];
-    private DeploymentSettings _settings = new();
+    private DeploymentSettings _settings = new()
+    {
+        EncryptKey = "KqTestConfigKey1",
+        EncryptVector = Convert.FromHexString("00112233445566778899aabbccddeeff"),
+    };
 
     protected LaunchTestBase()
     {
         Directory.CreateDirectory(_dataPath);
         ProcessState.ResetForTests();
+        DeploymentSettings.Current = _settings;
         Player = NewPlayer();
     }
 
@@ -67,25 +72,24 @@ public abstract class LaunchTestBase : IDisposable
     protected string ShellData => Path.Combine(_dataPath, "kq");
 
     /// <summary>
-    /// Packs the stages from "stage/version/relative path" → text and serves them on a new loopback server;
-    /// the shell's settings point at the first server started, with its publisher key unless <paramref name="signed"/> is false.
+    /// Packs the stages from "stage/version/relative path" → text and serves them on a new loopback server.
+    /// With <paramref name="point"/> (the default for the first server) the shell's settings point at it and
+    /// trust its publisher key unless <paramref name="trustKey"/> is false.
     /// </summary>
-    protected UpdateServer Serve(IReadOnlyDictionary<string, string> files, bool signed = true, bool trustKey = true)
+    protected UpdateServer Serve(IReadOnlyDictionary<string, string> files, bool signed = true, bool trustKey = true, bool? point = null)
     {
         var content = PackedContent.Create(files, signed);
         _contents.Add(content);
         var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = content.Content, Address = "127.0.0.1:0" })
             .GetAwaiter().GetResult();
         _servers.Add(server);
-        if (_servers.Count == 1)
+        if (point ?? _servers.Count == 1)
         {
             var address = server.Address.ToString();
-            _settings = new DeploymentSettings
+            _settings = _settings with
             {
                 UpdateServerDomain = address,
                 UpdateServerIp = address,
-                EncryptKey = "KqTestConfigKey1",
-                EncryptVector = Convert.FromHexString("00112233445566778899aabbccddeeff"),
                 UpdatePublicKey = trustKey ? content.Key.ExportPublicKey() : string.Empty,
             };
             DeploymentSettings.Current = _settings;

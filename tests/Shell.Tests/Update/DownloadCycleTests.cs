@@ -62,6 +62,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
         var ctrl = NewController();
         ctrl.RetrieveUpdateInfoFromServer();
         RunUntilEvent("finished");
+        Assert.Equal(relaunches, ctrl.RelaunchPending);
         Player.Step(3);
 
         Assert.Equal("3", File.ReadAllText(VersionPath));
