@@ -352,6 +352,7 @@ public class BaseUpdateCtrl
 
         // Only this cycle's last archive may ask for a relaunch; a list read in an earlier cycle does not count.
         _downloadFlist = null;
+        RelaunchPending = false;
         if (_versionInUpd < info.ResVersion && !AppConst.isInReview)
         {
             if (info.resources == null)

@@ -70,6 +70,26 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.Equal(!relaunches, Engine.Core.EngineObject.IsAlive(host));
     }
 
+    [Fact]
+    public void A_relaunch_asked_in_one_cycle_is_not_asked_again_by_a_later_cycle_without_downloads()
+    {
+        Server.Answer = AnswerFor(2, [Archive("w_2.zip", "2_1")]);
+        var ctrl = NewController();
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent("finished");
+        Player.StepUntil(() => Count("~GameManager was destroyed") == 1 && Game != null, 10, "the relaunch");
+        Player.Step(2);
+
+        Events.Clear();
+        Server.Answer = AnswerFor(2, []);
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent("finished");
+        Player.Step(5);
+
+        Assert.False(ctrl.RelaunchPending);
+        Assert.Equal(1, Count("~GameManager was destroyed"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
