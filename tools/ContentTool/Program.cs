@@ -9,7 +9,12 @@ const string PasswordVariable = "KQ_CONTENT_KEY_PASSWORD";
 const string Usage = """
     contenttool keygen --out DIR
         Makes an ECDSA P-256 key pair: DIR/update_signing_private.pem (encrypted when KQ_CONTENT_KEY_PASSWORD
-        is set) and DIR/update_signing_public.pem; prints the public key in the one-line form for the settings.
+        is set) and DIR/update_signing_public.pem; prints the public key in the one-line form for the shell's
+        settings ("updatePublicKey" in settings.json, or KQ_UPDATE_PUBLIC_KEY).
+    contenttool encrypt-config --in PLAIN.json --out FILE
+        Encrypts a configuration file ("UrlConfig", "ReportUrlConfig") with the key and vector of the deployment
+        settings (settings.json beside the tool, or KQ_ENCRYPT_KEY and KQ_ENCRYPT_VECTOR), for example into
+        a first-stage version folder's kq_config/ so that the update moves later checks to other addresses.
     contenttool pack --source DIR --out DIR [--stage first|second] [--key PRIVATE.pem]
         Packs DIR/first and DIR/second (folders named V or V_F, one per archive) into the content folder,
         with download lists, sizes and MD5 digests; with --key the answers are signed.
@@ -34,6 +39,7 @@ try
     {
         "keygen" => KeyGen(options),
         "pack" => Pack(options),
+        "encrypt-config" => EncryptConfig(options),
         "serve" => await ServeAsync(options),
         _ => throw new ArgumentException("unknown command " + args[0]),
     };
@@ -70,7 +76,17 @@ static int KeyGen(ToolArguments options)
 
     File.WriteAllText(Path.Combine(folder, "update_signing_public.pem"), key.ExportPublicKeyPem());
     Console.WriteLine("private key: " + privatePath);
-    Console.WriteLine("public key (for the settings): " + key.ExportPublicKey());
+    Console.WriteLine("public key (\"updatePublicKey\" in settings.json, or KQ_UPDATE_PUBLIC_KEY): " + key.ExportPublicKey());
+    return 0;
+}
+
+static int EncryptConfig(ToolArguments options)
+{
+    var input = options.Required("in");
+    var output = options.Required("out");
+    options.RejectUnknown();
+    EncryptedConfig.Write(File.ReadAllText(input), output);
+    Console.WriteLine("encrypted " + input + " into " + output);
     return 0;
 }
 
@@ -152,7 +168,7 @@ static async Task<int> ServeAsync(ToolArguments options)
             stop.Cancel();
         });
     await using var server = await UpdateServer.StartAsync(serverOptions);
-    Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + (faults == ServerFaults.None ? string.Empty : " with " + faults));
+    Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + " with " + faults.Describe());
     try
     {
         await Task.Delay(Timeout.Infinite, stop.Token);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Engine.Logging;
 using Shell.Frame;
 
@@ -14,16 +15,23 @@ public sealed class FacebookManager : Singleton<FacebookManager>
     {
     }
 
+    /// <summary>The service name of these events in the desktop tracking record.</summary>
+    public const string Service = "social";
+
     /// <summary>Sends an event without parameters.</summary>
     public void LogCustomEvent(string eventName)
     {
         Debug.Log("FBLogApp " + eventName);
         PlatformPlugin.CallStatic<object>(PluginClass, "LogCustomEvent", eventName);
+        RecordOnDesktop(eventName, []);
     }
 
     /// <summary>Sends an event with its parameters as JSON text, unread.</summary>
-    public void LogCustomEventWithParams(string eventName, string paramsJson) =>
+    public void LogCustomEventWithParams(string eventName, string paramsJson)
+    {
         PlatformPlugin.CallStatic<object>(PluginClass, "LogCustomEventWithParams", eventName, paramsJson);
+        RecordOnDesktop(eventName, ReadForRecord(paramsJson));
+    }
 
     /// <summary>Purchases are reported to the attribution service only.</summary>
     public void LogPurchase(float price)
@@ -43,5 +51,28 @@ public sealed class FacebookManager : Singleton<FacebookManager>
     /// <summary>Sharing is not offered.</summary>
     public void FBShareFeed(string link, string title, string caption, string description, string picture)
     {
+    }
+
+    // The desktop plug-in stand-in has no social network behind it, so the event joins the other services'
+    // events in the tracking record, where a person follows the launch.
+    private static void RecordOnDesktop(string eventName, List<KeyValuePair<string, string>> parameters)
+    {
+        if (PlatformPlugin.Current is DesktopPlugin)
+        {
+            TrackingEventLog.Record(Service, eventName, parameters);
+        }
+    }
+
+    // The plug-in takes the text as it is; the record shows an object's properties, or the text itself.
+    private static List<KeyValuePair<string, string>> ReadForRecord(string paramsJson)
+    {
+        try
+        {
+            return TrackingParams.Parse(paramsJson);
+        }
+        catch (JsonException)
+        {
+            return [new KeyValuePair<string, string>("params", paramsJson)];
+        }
     }
 }

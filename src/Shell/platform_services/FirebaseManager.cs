@@ -8,8 +8,8 @@ namespace Shell.PlatformServices;
 
 /// <summary>
 /// Sends analytics events and fronts the remote-configuration values and the store's in-app review.
-/// Nothing reaches the analytics service before <see cref="Init"/> has seen its dependency check succeed;
-/// remote-configuration defaults set before that are applied then.
+/// Remote-configuration defaults set before <see cref="Init"/> has seen its dependency check succeed
+/// wait for it and are applied then.
 /// </summary>
 public sealed class FirebaseManager : Singleton<FirebaseManager>
 {

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.UI;
 using Shell.Frame;
 
 namespace Shell.UI;
@@ -92,10 +93,20 @@ public sealed class LocalizationManager : Behaviour
     /// is right-to-left, the raw text is set on the component first, and the result is shaped and wrapped to
     /// the component's width (Arabic digits). The caller sets the returned text on the component.
     /// </summary>
-    public string getLocalizedString(string key, ITextWrapTarget textComp)
+    public string getLocalizedString(string key, ITextWrapTarget textComp) => shapeForText(getString(key), textComp);
+
+    /// <summary><see cref="getLocalizedString(string, ITextWrapTarget)"/> for an engine UI text, measured with its own font and width.</summary>
+    public string getLocalizedString(string key, Text textComp) => getLocalizedString(key, new UITextWrapTarget(textComp));
+
+    /// <summary>
+    /// A text that is already in the player's language (for example a tip with a status appended) as the UI
+    /// text <paramref name="textComp"/> should show it: shaped and wrapped to the component's width (Arabic
+    /// digits) when Arabic is active and the text is right-to-left, otherwise unchanged.
+    /// </summary>
+    public string shapeForText(string text, ITextWrapTarget textComp)
     {
+        ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(textComp);
-        var text = getString(key);
         return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.ShapeWrapped(text, ArabicNumerals.Arabic, textComp) : text;
     }
 

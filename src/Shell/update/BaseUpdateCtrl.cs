@@ -173,6 +173,13 @@ public class BaseUpdateCtrl
     /// <summary>The stored update step (one of the UPDATE_ constants).</summary>
     public int UpdateStep => _updateStep;
 
+    /// <summary>
+    /// The finished update asked for a relaunch, which runs over the next frames: until it has replaced
+    /// everything, nothing may treat the stage as finished and carry on (the hand-over would start the
+    /// scripts only to destroy them).
+    /// </summary>
+    public bool RelaunchPending { get; private set; }
+
     /// <summary>The temporary download folder of this controller.</summary>
     public string TmpSaveRoot => _tmpSaveRoot;
 
@@ -196,6 +203,9 @@ public class BaseUpdateCtrl
             // Files without a version file are the remains of an interrupted first install: start clean.
             Debug.LogWarning("StartCheck: no version file, clearing " + SaveRoot);
             TryDeleteFolder(SaveRoot);
+
+            // What this controller extracted is gone with the folder: a retry must fetch it again, not skip it.
+            _downloadedFiles.Clear();
         }
 
         if (isInUpdateCopyUnzipContentStep() || isInExtraAppZip())
@@ -223,7 +233,13 @@ public class BaseUpdateCtrl
         }
 
         LoadLocalVersion();
-        var url = CheckVersionUrl ?? throw new InvalidOperationException("CheckVersionUrl must be set before a server check");
+        if (CheckVersionUrl is not { } url)
+        {
+            // A controller asked before its address was configured fails like any check, so it can be asked again.
+            RetrieveUpdateInfoFailed(-1, "no check address");
+            return;
+        }
+
         var command = new Command();
         command.init(RetrieveUpdateInfoSucceed, RetrieveUpdateInfoFailed, url, this);
         command.addParam("game", AppConst.PackageName);
@@ -270,6 +286,7 @@ public class BaseUpdateCtrl
     {
         TryDeleteFolder(SaveRoot);
         Directory.CreateDirectory(SaveRoot);
+        _downloadedFiles.Clear();
     }
 
     /// <summary>Writes the version when it is above the loaded one, then reloads it.</summary>
@@ -327,7 +344,14 @@ public class BaseUpdateCtrl
     /// <summary>Decides from the last answer whether to download, and starts the first archive.</summary>
     public void CheckUpdateZipFiles()
     {
-        var info = _serverVersionInfo!;
+        if (_serverVersionInfo is not { } info)
+        {
+            Debug.LogError("CheckUpdateZipFiles: no server answer yet");
+            return;
+        }
+
+        // Only this cycle's last archive may ask for a relaunch; a list read in an earlier cycle does not count.
+        _downloadFlist = null;
         if (_versionInUpd < info.ResVersion && !AppConst.isInReview)
         {
             if (info.resources == null)
@@ -538,10 +562,17 @@ public class BaseUpdateCtrl
     private void DownloadZipByFileInfo(DownloadFileInfo fileInfo)
     {
         var relativePath = fileInfo.file;
-        var path = UpdateArchiveName.Resolve(_tmpSaveRoot, relativePath)!;
+        var path = UpdateArchiveName.Resolve(_tmpSaveRoot, relativePath);
         var url = new CommandUrl(_downloadUrl + relativePath, string.Empty);
         _downloadTotalFileSize = fileInfo.size;
         _downloadFileSize = 0;
+        if (path == null)
+        {
+            // Answers are checked when they arrive; this catches a list that scripts changed since.
+            OnZipDownloadFailed(url, CommandConst.JSON_ERROR, "archive name \"" + relativePath + "\" would leave the download folder");
+            return;
+        }
+
         if (!Util.NetAvailable)
         {
             Debug.Log("network not available");
@@ -584,9 +615,9 @@ public class BaseUpdateCtrl
         if ((_isConfirmNeed || (!AppConst.useMobileData && isNeedCheck)) && _isUpdate)
         {
             var tip = _isConfirmNeed
-                ? string.Format(CultureInfo.InvariantCulture, PendingShims.GetString("downloadTip1"),
+                ? string.Format(CultureInfo.InvariantCulture, UpdateHost.Text("downloadTip1"),
                     (fileInfo.size / 1_000_000d * 0.8).ToString("0.00", CultureInfo.InvariantCulture))
-                : PendingShims.GetString("DownloadUseMobileData");
+                : UpdateHost.Text("DownloadUseMobileData");
             onTryShowDownloadConfirm?.Invoke(Start, Application.Quit, tip);
             return;
         }
@@ -685,12 +716,13 @@ public class BaseUpdateCtrl
     private void UpdateFinished()
     {
         _processing = false;
-        if (!AppConst.isInReview)
+        if (!AppConst.isInReview && _serverVersionInfo != null)
         {
-            SaveVersionToFile(_serverVersionInfo!.ResVersion);
+            SaveVersionToFile(_serverVersionInfo.ResVersion);
             LoadLocalVersion();
             if (_downloadFlist is { NeedRelaunch: > 0 })
             {
+                RelaunchPending = true;
                 onUpdateFinished?.Invoke();
                 Frame.SceneMgr.GetInstance()?.RelaunchGame();
                 return;

@@ -14,9 +14,10 @@ internal static class DownloadText
 
         if (progress >= 100f)
         {
-            return PendingShims.GetString("Downloaded");
+            return UpdateHost.DisplayText("Downloaded");
         }
 
-        return string.Format(CultureInfo.InvariantCulture, PendingShims.GetString(downloadingKey).Replace("{", "{{", StringComparison.Ordinal).Replace("}", "}}", StringComparison.Ordinal) + " {0:0.00}%", progress);
+        // The localized text is not a format: braces in a translation must show as they are.
+        return UpdateHost.DisplayText(downloadingKey) + " " + progress.ToString("0.00", CultureInfo.InvariantCulture) + "%";
     }
 }

@@ -2,6 +2,8 @@ using Engine.Logging;
 using Engine.Storage;
 using Shell.Frame;
 using Shell.LaunchUi;
+using Shell.PlatformServices;
+using Shell.ScriptBridge;
 using Shell.Transfer;
 
 namespace Shell.Update;
@@ -36,7 +38,7 @@ public sealed class SecondUpdateManager : Manager
     public void StartCheck()
     {
         _secondUpdateCtrl?.StartCheck();
-        PendingHost.Track("af_second_update_start");
+        UpdateHost.Track(TrackConst.AfSecondUpdateStartEvent);
     }
 
     /// <summary>
@@ -72,7 +74,7 @@ public sealed class SecondUpdateManager : Manager
 
         if (_secondUpdateCtrl != null && (legacyVersion > VersionFile.PackageVersion || _secondUpdateCtrl.VersionInUpd > VersionFile.PackageVersion))
         {
-            _secondUpdateCtrl.CheckVersionUrl = PendingHost.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl;
+            _secondUpdateCtrl.CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl;
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
             _secondUpdateCtrl.RetrieveUpdateInfoFromServer();
             return;
@@ -81,8 +83,8 @@ public sealed class SecondUpdateManager : Manager
         _updaterFinished = true;
     }
 
-    /// <summary>The stage has finished, or was skipped.</summary>
-    public bool hasUpdaterFinished() => _updaterFinished;
+    /// <summary>The stage has finished (and asks for no relaunch), or was skipped.</summary>
+    public bool hasUpdaterFinished() => _updaterFinished && _secondUpdateCtrl?.RelaunchPending != true;
 
     /// <summary>Download progress of the current archive in percent.</summary>
     public float GetDownloadProgress() => _secondUpdateCtrl?.GetDownloadProgress() ?? 0f;
@@ -107,28 +109,28 @@ public sealed class SecondUpdateManager : Manager
             DownloadFlist = UpdateLayout.SECOND_DOWNLOAD_FLIST,
             UpdateStepKey = UpdatePreferenceKeys.SECOND_UPDATE_STEP_KEY,
             SaveRoot = Util.SECOND_HOTFIX_PATH,
-            CheckVersionUrl = PendingHost.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl,
+            CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl,
         };
-        ctrl.onLoadLocalVersion += () => PendingHost.Track("af_second_load_local_version_start");
-        ctrl.onRetrieveUpdateInfoFromServer += () => PendingHost.Track("af_second_check_version_start");
+        ctrl.onLoadLocalVersion += () => UpdateHost.Track(TrackConst.AfSecondLoadLocalVersionStartEvent);
+        ctrl.onRetrieveUpdateInfoFromServer += () => UpdateHost.Track(TrackConst.AfSecondCheckVersionStartEvent);
         ctrl.onRetrieveUpdateInfoFailed += (code, msg) =>
         {
-            PendingHost.Track("af_second_check_version_fail");
+            UpdateHost.Track(TrackConst.AfSecondCheckVersionFailEvent);
             ShowNetworkErrorTip(code, msg);
         };
-        ctrl.onRetrieveUpdateInfoSucceed += _ => PendingHost.Track("af_second_check_version_end");
+        ctrl.onRetrieveUpdateInfoSucceed += _ => UpdateHost.Track(TrackConst.AfSecondCheckVersionEndEvent);
         ctrl.onStartDownload += (fileInfo, _, _) =>
         {
             _downloadTotalFileSize = fileInfo.size;
             AppConst.CurLaunchStep = LaunchStep.SecondDownload;
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.DownloadRes);
-            PendingHost.Track("af_second_update_download_start");
+            UpdateHost.Track(TrackConst.AfSecondUpdateDownloadStartEvent);
         };
         ctrl.onDownloadFileFailed += ShowNetworkErrorTip;
         ctrl.onDownloadFileSucc += () =>
         {
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ExtraRes);
-            PendingHost.Track("af_second_update_download_end");
+            UpdateHost.Track(TrackConst.AfSecondUpdateDownloadEndEvent);
         };
         ctrl.onDownloadProgressChange += (cur, total) =>
         {
@@ -138,7 +140,7 @@ public sealed class SecondUpdateManager : Manager
         ctrl.onStartExtraZip += _ =>
         {
             AppConst.CurLaunchStep = LaunchStep.SecondExtraRes;
-            PendingHost.Track("af_second_unzip_start");
+            UpdateHost.Track(TrackConst.AfSecondUnzipStartEvent);
         };
         ctrl.onExtraEnd += (code, msg) =>
         {
@@ -148,12 +150,12 @@ public sealed class SecondUpdateManager : Manager
                 return;
             }
 
-            PendingHost.Track("af_second_unzip_end");
+            UpdateHost.Track(TrackConst.AfSecondUnzipEndEvent);
         };
         ctrl.onExtraProgressChange += p => UnzipProgress = p;
         ctrl.onUpdateFinished += () =>
         {
-            PendingHost.Track("af_second_update_end");
+            UpdateHost.Track(TrackConst.AfSecondUpdateEndEvent);
             AppConst.CurLaunchStep = LaunchStep.SecondFinished;
             _updaterFinished = true;
         };

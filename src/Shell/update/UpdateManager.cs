@@ -3,6 +3,8 @@ using System.Text.Json;
 using Engine.Logging;
 using Shell.Frame;
 using Shell.LaunchUi;
+using Shell.PlatformServices;
+using Shell.ScriptBridge;
 using Shell.Transfer;
 using Shell.Util;
 
@@ -39,7 +41,7 @@ public sealed class UpdateManager : Manager
     public void StartCheck()
     {
         _updateCtrl?.StartCheck();
-        PendingHost.Track("af_lua_update_start");
+        UpdateHost.Track(TrackConst.AfLuaUpdateStartEvent);
     }
 
     /// <summary>Reads the address file and shows the cover screen, which then starts the check.</summary>
@@ -58,8 +60,8 @@ public sealed class UpdateManager : Manager
         _updateCtrl?.RetrieveUpdateInfoFromServer();
     }
 
-    /// <summary>The server has answered and the stage has finished.</summary>
-    public bool hasUpdaterFinished() => _updateInfoRetrieved && _updaterFinished;
+    /// <summary>The server has answered and the stage has finished (and asks for no relaunch).</summary>
+    public bool hasUpdaterFinished() => _updateInfoRetrieved && _updaterFinished && _updateCtrl?.RelaunchPending != true;
 
     /// <summary>The first stage's resource version; 0 without a controller.</summary>
     public int GetAppVersion() => _updateCtrl?.VersionInUpd ?? 0;
@@ -111,7 +113,7 @@ public sealed class UpdateManager : Manager
             _updateCtrl.CheckVersionUrl = checkUrl;
         }
 
-        PendingHost.SecondCheckVersionUrl = secondUrl;
+        HostToLua.SecondCheckVersionUrl = secondUrl;
     }
 
     protected override void Awake()
@@ -160,22 +162,22 @@ public sealed class UpdateManager : Manager
             UpdateStepKey = UPDATE_STEP_KEY,
             SaveRoot = Util.LUA_HOTFIX_PATH,
         };
-        ctrl.onLoadLocalVersion += () => PendingHost.Track("af_lua_load_local_version_start");
+        ctrl.onLoadLocalVersion += () => UpdateHost.Track(TrackConst.AfLuaLoadLocalVersionStartEvent);
         ctrl.onRetrieveUpdateInfoFromServer += () =>
         {
             AppConst.CurLaunchStep = LaunchStep.UpdateCheckVersion;
-            PendingHost.Track("af_lua_check_version_start");
+            UpdateHost.Track(TrackConst.AfLuaCheckVersionStartEvent);
         };
         ctrl.onRetrieveUpdateInfoFailed += (code, msg) =>
         {
             Debug.Log("onRetrieveUpdateInfoFailed " + code + " " + msg);
-            PendingHost.Track("af_lua_check_version_fail");
+            UpdateHost.Track(TrackConst.AfLuaCheckVersionFailEvent);
             ShowNetworkErrorTip(code, msg);
         };
         ctrl.onRetrieveUpdateInfoSucceed += response =>
         {
             Debug.Log("OnRetrieveUpdateInfoSucceed " + response);
-            PendingHost.Track("af_lua_check_version_end");
+            UpdateHost.Track(TrackConst.AfLuaCheckVersionEndEvent);
             _updateInfoRetrieved = true;
         };
         ctrl.onTryShowDownloadConfirm += (ok, cancel, tip) => UIManager?.ShowDownloadConfirmLayer(ok, cancel, tip);
@@ -185,14 +187,14 @@ public sealed class UpdateManager : Manager
             Debug.Log("OnStartDownload " + fileInfo.file);
             _downloadTotalFileSize = fileInfo.size;
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.UpdateLua);
-            PendingHost.Track("af_lua_update_download_start");
+            UpdateHost.Track(TrackConst.AfLuaUpdateDownloadStartEvent);
         };
         ctrl.onDownloadFileFailed += ShowNetworkErrorTip;
         ctrl.onDownloadFileSucc += () =>
         {
             Debug.Log("OnDownloadFileSucc");
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ExtraLua);
-            PendingHost.Track("af_lua_update_download_end");
+            UpdateHost.Track(TrackConst.AfLuaUpdateDownloadEndEvent);
         };
         ctrl.onDownloadProgressChange += (cur, total) =>
         {
@@ -203,7 +205,7 @@ public sealed class UpdateManager : Manager
         {
             Debug.Log("OnStartExtraZip " + zipPath);
             AppConst.CurLaunchStep = LaunchStep.UpdateExtraRes;
-            PendingHost.Track("af_lua_unzip_start");
+            UpdateHost.Track(TrackConst.AfLuaUnzipStartEvent);
         };
         ctrl.onExtraEnd += (code, msg) =>
         {
@@ -214,14 +216,14 @@ public sealed class UpdateManager : Manager
                 return;
             }
 
-            PendingHost.Track("af_lua_unzip_end");
+            UpdateHost.Track(TrackConst.AfLuaUnzipEndEvent);
         };
         ctrl.onExtraProgressChange += p => UnzipProgress = p;
         ctrl.onUpdateFinished += () =>
         {
             Debug.Log("OnUpdateFinished");
             AppConst.CurLaunchStep = LaunchStep.UpdateFinished;
-            PendingHost.Track("af_lua_update_end");
+            UpdateHost.Track(TrackConst.AfLuaUpdateEndEvent);
             _updaterFinished = true;
         };
         ctrl.Init(UpdateLayout.FIRST_DOWNLOAD_KEY);

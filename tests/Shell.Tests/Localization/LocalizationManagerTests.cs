@@ -5,6 +5,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using Engine.Testing;
+using Engine.UI;
 using Shell.Frame;
 using Shell.UI;
 
@@ -191,6 +192,35 @@ public sealed class LocalizationManagerTests : IDisposable
         var wrapped = localization.getLocalizedString("count", target);
         Assert.Equal("لديك 25 رسالة", target.text);
         Assert.Contains("٢٥", wrapped, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_arabic_text_for_a_ui_text_is_wrapped_to_its_width_in_its_own_font()
+    {
+        var localization = Start(SystemLanguage.Arabic);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var label = new GameObject("Body");
+        var rect = label.AddComponent<RectTransform>();
+        rect.SetParent(canvas.Transform, false);
+        rect.SizeDelta = new System.Numerics.Vector2(160, 200);
+        var body = label.AddComponent<Text>();
+        body.FontSize = 20;
+
+        var raw = Table("ar")["appUpdateNetwotkErrorTip"];
+        var shown = localization.getLocalizedString("appUpdateNetwotkErrorTip", body);
+
+        // The raw text went to the component first, so it measured with its own settings.
+        Assert.Equal(raw, body.Content);
+        var lines = shown.Split('\n');
+        Assert.True(lines.Length > 2, "a long tip on a narrow text takes several lines");
+        var measure = new UITextWrapTarget(body);
+        Assert.All(lines, l => Assert.True(measure.MeasureWidth(l) <= 160, "line wider than the text: " + l));
+        Assert.DoesNotContain(shown, c => c is >= '\u0621' and <= '\u064A');
+
+        // A text built in the player's language (a tip with its status) is shaped the same way, with Arabic digits.
+        var withStatus = localization.shapeForText(raw + "(status:2001)", measure);
+        Assert.Contains("٢٠٠١", withStatus, StringComparison.Ordinal);
+        Assert.All(withStatus.Split('\n'), l => Assert.True(measure.MeasureWidth(l) <= 160, "line wider than the text: " + l));
     }
 
     [Fact]

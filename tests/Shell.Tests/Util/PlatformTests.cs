@@ -58,9 +58,13 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void AnUnconfiguredCallIsNeverSilent()
     {
+        // The data folder's copy wins over the shipped answers, so this one answers nothing.
         Restart(RuntimePlatform.Android);
+        var path = Path.Combine(Player.DataPath, DesktopPlugin.FileName);
+        File.WriteAllText(path, """{ "calls": {} }""");
         Assert.Equal(string.Empty, PlatformUtils.GetVersionCode());
-        Assert.Contains(Logs(LogType.Warning), l => l.StartsWith("plug-in stand-in: no answer configured for com.utility.PlatformHelper.getAppVersionCode", StringComparison.Ordinal));
+        Assert.Contains(Logs(LogType.Warning), l => l == "plug-in stand-in: no answer configured for com.utility.PlatformHelper.getAppVersionCode in " + path);
+        Assert.Contains("version: ", Logs(LogType.Log));
     }
 
     [Theory]

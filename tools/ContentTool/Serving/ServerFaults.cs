@@ -43,9 +43,54 @@ public sealed record ServerFaults
     /// <summary>Limit every fault and flag to one stage ("first" or "second"); null for both.</summary>
     public string? OnlyStage { get; init; }
 
+    /// <summary>The faults and flags in force, for a person reading the server's first line; "no faults" when none is.</summary>
+    public string Describe()
+    {
+        var parts = new List<string>();
+        var target = Target == FaultTarget.Everything ? string.Empty : " (" + Target.ToString().ToLowerInvariant() + ")";
+        if (Refuse)
+        {
+            parts.Add("refuse" + target);
+        }
+
+        if (Stall)
+        {
+            parts.Add("stall" + target + (StallAfterBytes > 0 ? " after " + StallAfterBytes + " bytes" : string.Empty));
+        }
+
+        if (FailStatus is int status)
+        {
+            parts.Add("status " + status + target);
+        }
+
+        if (DropAfterBytes is long drop)
+        {
+            parts.Add("drop after " + drop + " bytes");
+        }
+
+        AddIf(parts, IgnoreRange, "ignore Range");
+        AddIf(parts, MalformedJson, "malformed JSON");
+        AddIf(parts, ShowPrompt, "download prompt");
+        AddIf(parts, InReview, "in review");
+        if (parts.Count == 0)
+        {
+            return "no faults";
+        }
+
+        return string.Join(", ", parts) + (OnlyStage == null ? string.Empty : ", " + OnlyStage + " stage only");
+    }
+
     /// <summary>Whether the faults apply to a request of <paramref name="stage"/> (null: not a stage's request).</summary>
     public bool InScope(string? stage) => OnlyStage == null || OnlyStage == stage;
 
     /// <summary>Whether the transport faults hit a request of this kind.</summary>
     public bool Hits(FaultTarget kind) => Target == FaultTarget.Everything || Target == kind;
+
+    private static void AddIf(List<string> parts, bool flag, string text)
+    {
+        if (flag)
+        {
+            parts.Add(text);
+        }
+    }
 }

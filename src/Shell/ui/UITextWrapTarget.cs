@@ -1,0 +1,35 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Shell.UI;
+
+/// <summary>
+/// An engine UI text as right-to-left wrapping sees it: lines are measured with the component's own font,
+/// size and canvas scale, against the width of its rectangle, so the shaped lines fit where they are drawn.
+/// </summary>
+public sealed class UITextWrapTarget : ITextWrapTarget
+{
+    private readonly Text _component;
+    private readonly TextGenerator _measure = new();
+
+    /// <summary>Wraps <paramref name="component"/>.</summary>
+    public UITextWrapTarget(Text component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        _component = component;
+    }
+
+    /// <inheritdoc />
+    public string text
+    {
+        get => _component.Content;
+        set => _component.Content = value;
+    }
+
+    /// <inheritdoc />
+    public float WrapWidth => _component.RectTransform.Rect.Width;
+
+    /// <inheritdoc />
+    public float MeasureWidth(string line) =>
+        _measure.GetPreferredWidth(line, _component.GetGenerationSettings(new Vector2(WrapWidth, 0)));
+}
