@@ -7,6 +7,7 @@ using Engine.Platform;
 using Engine.UI;
 using Shell.Frame;
 using Shell.PlatformServices;
+using Shell.UI;
 using Shell.Update;
 
 namespace Shell.LaunchUi;
@@ -221,7 +222,7 @@ public sealed class CoverScene : View
             return;
         }
 
-        if (name != null && LaunchText.Get(GameTitleKey) is { Length: > 0 } localized)
+        if (name != null && LocalizationManager.Instance?.getLocalizedString(GameTitleKey, name) is { Length: > 0 } localized)
         {
             name.Content = localized;
         }
