@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Desktop;
 using Engine.Drawing;
 using Engine.Frame;
@@ -43,6 +44,7 @@ else
     input = new RaylibInputSource();
 }
 
+using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable);
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
@@ -50,12 +52,18 @@ using var player = new Player(new PlayerOptions
     Input = input,
 });
 
-// Ctrl+C takes the same way out as the window's close button: quit notices run and preferences are saved.
+// Ctrl+C and a termination request (a session logging out) take the same way out as the window's close
+// button: quit notices run and preferences are saved.
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
     player.RequestQuit();
 };
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    player.RequestQuit();
+});
 player.Timing.TargetFrameRate = 60;
 LoginScene.Register();
 SceneManager.LoadScene(LoginScene.Name);

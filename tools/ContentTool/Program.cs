@@ -20,9 +20,10 @@ const string Usage = """
         with download lists, sizes and MD5 digests; with --key the answers are signed.
     contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
-                      [--fault-target everything|checks|archives] [--only-stage first|second]
-                      [--ignore-range] [--malformed-json] [--prompt] [--review]
-        Serves the content folder as the update server until interrupted.
+                      [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
+                      [--rate BYTES_PER_SECOND] [--ignore-range] [--malformed-json] [--prompt] [--review]
+        Serves the content folder as the update server until interrupted. With --times N the failures hit only
+        the first N requests they apply to, then the server answers properly (a network that comes back).
     """;
 
 string[] flags = ["refuse", "stall", "ignore-range", "malformed-json", "prompt", "review"];
@@ -126,12 +127,25 @@ static int Pack(ToolArguments options)
 static async Task<int> ServeAsync(ToolArguments options)
 {
     var target = options.Value("fault-target", "everything")!;
+    var rate = options.Number("rate");
+    var times = options.Number("times");
+    if (times is < 0 or > int.MaxValue)
+    {
+        throw new ArgumentException("--times takes a number of requests, 0 or more");
+    }
+
+    if (rate <= 0)
+    {
+        throw new ArgumentException("--rate takes a positive number of bytes a second");
+    }
+
     var faults = new ServerFaults
     {
         Refuse = options.Flag("refuse"),
         Stall = options.Flag("stall"),
         StallAfterBytes = options.Number("stall-after") ?? 0,
         DropAfterBytes = options.Number("drop-after"),
+        BytesPerSecond = rate,
         FailStatus = (int?)options.Number("fail-status"),
         Target = Enum.TryParse<FaultTarget>(target, true, out var kind) ? kind : throw new ArgumentException("no fault target " + target),
         IgnoreRange = options.Flag("ignore-range"),
@@ -139,6 +153,7 @@ static async Task<int> ServeAsync(ToolArguments options)
         ShowPrompt = options.Flag("prompt"),
         InReview = options.Flag("review"),
         OnlyStage = options.Value("only-stage"),
+        Times = (int?)times,
     };
     if (faults.OnlyStage != null && UpdateStage.Find(faults.OnlyStage) == null)
     {

@@ -149,12 +149,33 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
     {
         var vertices = list.Vertices;
         var indices = list.Indices;
-        var height = Raylib.GetScreenHeight();
+        var screenHeight = Raylib.GetScreenHeight();
+        var height = screenHeight;
         var defaultTexture = Rlgl.GetTextureIdDefault();
+        RenderTexture? target = null;
+        var skip = false;
         Rlgl.DisableBackfaceCulling();
         LastRunCount = 0;
         foreach (var run in list.Runs)
         {
+            if (run.Target != target)
+            {
+                // Runs of one target are consecutive and come before the screen's: each target is cleared and filled once per frame.
+                if (target != null && !skip)
+                {
+                    Raylib.EndTextureMode();
+                }
+
+                target = run.Target;
+                height = target == null ? screenHeight : BeginTarget(target, defaultTexture);
+                skip = height < 0;
+            }
+
+            if (skip)
+            {
+                continue;
+            }
+
             var (id, flipV) = Resolve(run.Texture, defaultTexture);
             if (run.Clip is { } clip)
             {
@@ -166,8 +187,11 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
             {
                 var chunkEnd = Math.Min(end, chunk + (TrianglesPerChunk * 3));
                 Rlgl.CheckRenderBatchLimit(chunkEnd - chunk);
+                // Raylib's batch gives a draw that changes mode the default texture, and a draw that changes
+                // texture the default (quad) mode: naming the texture on both sides of Begin gets triangles with it.
                 Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 for (var i = chunk; i < chunkEnd; i++)
                 {
                     ref readonly var v = ref vertices[indices[i]];
@@ -187,7 +211,30 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
             }
         }
 
+        if (target != null && !skip)
+        {
+            Raylib.EndTextureMode();
+        }
+
+        // The flip to Raylib's top-down y turns every triangle clockwise, and culling applies when the batch is
+        // drawn, not when it is filled: draw it before culling is back on, or the whole UI is culled away.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Starts drawing into an off-screen target, cleared to transparent; returns its height in pixels, or -1 when it has been released.</summary>
+    private int BeginTarget(RenderTexture target, uint fallback)
+    {
+        Resolve(target, fallback);
+        if (!_textures.TryGetValue(target, out var native) || native.Kind != NativeKind.Target || native.Target.Id == 0)
+        {
+            return -1;
+        }
+
+        Raylib.BeginTextureMode(native.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DisableBackfaceCulling();
+        return target.Height;
     }
 
     /// <summary>The GPU texture for an engine texture, uploading pictures whose pixels changed; render targets are stored bottom-up.</summary>

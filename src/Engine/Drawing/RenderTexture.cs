@@ -16,9 +16,15 @@ public sealed class RenderTexture(int width, int height, int depth = 24) : Textu
     /// <summary>True between <see cref="Create"/> and <see cref="Release"/>.</summary>
     public bool IsCreated { get; private set; }
 
+    /// <summary>Makes the target usable; the backend allocates it on the next frame. Returns true (also when it already was).</summary>
     public bool Create()
     {
-        IsCreated = true;
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            Version++;
+        }
+
         return true;
     }
 

@@ -25,7 +25,8 @@ public sealed class Player : IDisposable
     private double _lastClockSeconds;
     private double _startSeconds;
     private double _fixedAccumulator;
-    private bool _quitRequested;
+    // Set from signal handlers on other threads too, read by the frame loop.
+    private volatile bool _quitRequested;
     private bool _disposed;
 
     public Player(PlayerOptions options)

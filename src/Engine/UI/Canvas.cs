@@ -1,18 +1,21 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Drawing;
 
 namespace Engine.UI;
 
 /// <summary>
 /// The root of a drawn UI tree. A root canvas covers the screen: its rectangle is the screen size divided by
 /// <see cref="ScaleFactor"/>, in units that its canvas scaler chooses. Canvases are drawn by sorting order;
-/// a nested canvas draws with its parent unless it overrides the sorting.
+/// a nested canvas draws with its parent unless it overrides the sorting. A root canvas with a
+/// <see cref="TargetTexture"/> covers that off-screen image instead of the screen; a raw image shows it.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 public sealed class Canvas : Behaviour
 {
     private int _sortingOrder;
     private bool _overrideSorting;
+    private RenderTexture? _targetTexture;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -33,6 +36,20 @@ public sealed class Canvas : Behaviour
         set
         {
             _overrideSorting = value;
+            UISystem.Current.MarkOrderDirty();
+        }
+    }
+
+    /// <summary>
+    /// For a root canvas: draw into this off-screen image (sized to it, drawn before the screen each frame)
+    /// instead of the screen. Such a canvas takes no pointer rays: the pointer is on the screen, not on it.
+    /// </summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture;
+        set
+        {
+            _targetTexture = value;
             UISystem.Current.MarkOrderDirty();
         }
     }
@@ -81,7 +98,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Fits a root canvas to the screen: size in canvas units, scale, centre.</summary>
+    /// <summary>Fits a root canvas to the screen (or to its target's pixels): size in canvas units, scale, centre.</summary>
     internal void FitToScreen(Vector2 screen)
     {
         var rt = RectTransform;

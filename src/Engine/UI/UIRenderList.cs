@@ -5,9 +5,10 @@ using Engine.Drawing;
 namespace Engine.UI;
 
 /// <summary>
-/// What the UI draws in one frame, in drawing order: triangles in screen pixels (origin bottom-left),
-/// grouped into runs that share a texture and a clip rectangle. Built on the main thread before the frame is
-/// drawn; the drawing backend only walks it.
+/// What the UI draws in one frame, in drawing order: triangles in pixels (origin bottom-left), grouped into
+/// runs that share a texture, a clip rectangle and a target. Runs into off-screen targets come first, so a
+/// raw image on the screen shows what was drawn into its target in the same frame. Built on the main thread
+/// before the frame is drawn; the drawing backend only walks it.
 /// </summary>
 public sealed class UIRenderList
 {
@@ -19,8 +20,11 @@ public sealed class UIRenderList
     [StructLayout(LayoutKind.Sequential)]
     public readonly record struct Vertex(float X, float Y, float U, float V, Color32 Color);
 
-    /// <summary>Consecutive triangles with one texture (null: plain colour) and an optional clip rectangle in screen pixels.</summary>
-    public readonly record struct Run(Texture? Texture, Rect? Clip, int IndexStart, int IndexCount);
+    /// <summary>
+    /// Consecutive triangles with one texture (null: plain colour), an optional clip rectangle in pixels and
+    /// the off-screen image they are drawn into (null: the screen).
+    /// </summary>
+    public readonly record struct Run(Texture? Texture, Rect? Clip, int IndexStart, int IndexCount, RenderTexture? Target = null);
 
     public ReadOnlySpan<Vertex> Vertices => CollectionsMarshal.AsSpan(_vertices);
 
@@ -35,23 +39,27 @@ public sealed class UIRenderList
         _vertices.Clear();
         _indices.Clear();
         _runs.Clear();
+        Target = null;
     }
+
+    /// <summary>The off-screen image that triangles added now are drawn into (null: the screen).</summary>
+    internal RenderTexture? Target { get; set; }
 
     /// <summary>Index the next added vertex will get.</summary>
     internal int NextVertex => _vertices.Count;
 
     internal void AddVertex(in Vertex v) => _vertices.Add(v);
 
-    /// <summary>Adds a triangle of already added vertices, extending the last run when texture and clip match.</summary>
+    /// <summary>Adds a triangle of already added vertices, extending the last run when texture, clip and target match.</summary>
     internal void AddTriangle(Texture? texture, Rect? clip, int a, int b, int c)
     {
-        if (_runs.Count > 0 && _runs[^1] is var last && last.Texture == texture && last.Clip == clip)
+        if (_runs.Count > 0 && _runs[^1] is var last && last.Texture == texture && last.Clip == clip && last.Target == Target)
         {
             _runs[^1] = last with { IndexCount = last.IndexCount + 3 };
         }
         else
         {
-            _runs.Add(new Run(texture, clip, _indices.Count, 3));
+            _runs.Add(new Run(texture, clip, _indices.Count, 3, Target));
         }
 
         _indices.Add(a);

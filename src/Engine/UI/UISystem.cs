@@ -9,8 +9,9 @@ namespace Engine.UI;
 /// <summary>
 /// Runs the UI once per frame, after the late steps and before drawing: fits root canvases to the screen,
 /// applies content-size fitters (innermost first), rebuilds the vertices of changed graphics, and writes
-/// the frame's <see cref="RenderList"/> in canvas order, followed by the immediate-mode overlay. The same
-/// drawing order answers pointer ray casts, top-most graphic first.
+/// the frame's <see cref="RenderList"/>: first the canvases drawn into off-screen targets, then the screen's
+/// canvases in sorting order, followed by the immediate-mode overlay. The screen's drawing order answers
+/// pointer ray casts, top-most graphic first.
 /// </summary>
 public sealed class UISystem
 {
@@ -21,6 +22,7 @@ public sealed class UISystem
     private readonly List<DrawnGraphic> _order = [];
     private readonly List<(ContentSizeFitter Fitter, int Depth)> _fitters = [];
     private readonly List<Batch> _batches = [];
+    private readonly List<RenderTexture> _targets = [];
     private int _orderFrame = -1;
     private bool _orderDirty = true;
 
@@ -135,6 +137,7 @@ public sealed class UISystem
         foreach (var drawn in _order)
         {
             var g = drawn.Graphic;
+            RenderList.Target = drawn.Target;
             g.EnsureMesh(drawn.Scale);
             if (g.MeshIndices.Count > 0)
             {
@@ -142,6 +145,7 @@ public sealed class UISystem
             }
         }
 
+        RenderList.Target = null;
         GUI.RunFrame(this);
     }
 
@@ -191,22 +195,43 @@ public sealed class UISystem
         _order.Clear();
         _fitters.Clear();
         _batches.Clear();
+        _targets.Clear();
         var screen = new Vector2(Screen.Width, Screen.Height);
-        var roots = _canvases.Where(c => c.IsActiveAndEnabled && !c.IsDestroyed && c.IsRootCanvas).ToList();
-        foreach (var root in roots)
+        foreach (var root in _canvases)
         {
-            if (root.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
+            if (!root.IsActiveAndEnabled || root.IsDestroyed || !root.IsRootCanvas)
             {
-                scaler.Apply(root, screen);
+                continue;
             }
 
-            root.FitToScreen(screen);
-            var batch = new Batch(root.SortingOrder, _batches.Count);
+            var target = EngineObject.IsAlive(root.TargetTexture) ? root.TargetTexture : null;
+            var size = target == null ? screen : new Vector2(target.Width, target.Height);
+            if (root.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
+            {
+                scaler.Apply(root, size);
+            }
+
+            root.FitToScreen(size);
+            var targetIndex = int.MaxValue;
+            if (target != null)
+            {
+                target.Create();
+                targetIndex = _targets.IndexOf(target);
+                if (targetIndex < 0)
+                {
+                    targetIndex = _targets.Count;
+                    _targets.Add(target);
+                }
+            }
+
+            var batch = new Batch(root.SortingOrder, _batches.Count, target, targetIndex);
             _batches.Add(batch);
             Walk(root.Transform, batch, root.ScaleFactor, null, 0);
         }
 
-        _batches.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        // Off-screen targets first (each one's canvases together), the screen last; sorting order within each.
+        _batches.Sort(static (a, b) => a.TargetIndex != b.TargetIndex ? a.TargetIndex.CompareTo(b.TargetIndex)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         foreach (var batch in _batches)
         {
             _order.AddRange(batch.Graphics);
@@ -226,10 +251,10 @@ public sealed class UISystem
             switch (c)
             {
                 case Canvas { Enabled: true } canvas when depth > 0 && canvas.OverrideSorting:
-                    batch = new Batch(canvas.SortingOrder, _batches.Count);
+                    batch = new Batch(canvas.SortingOrder, _batches.Count, batch.Target, batch.TargetIndex);
                     _batches.Add(batch);
                     break;
-                case GraphicRaycaster { Enabled: true } r when r.GetComponent<Canvas>() is { Enabled: true }:
+                case GraphicRaycaster { Enabled: true } r when batch.Target == null && r.GetComponent<Canvas>() is { Enabled: true }:
                     raycaster = r;
                     break;
             }
@@ -240,7 +265,7 @@ public sealed class UISystem
             switch (c)
             {
                 case Graphic { Enabled: true } g:
-                    batch.Graphics.Add(new DrawnGraphic(g, scale, batch.Order, raycaster));
+                    batch.Graphics.Add(new DrawnGraphic(g, scale, batch.Order, raycaster, batch.Target));
                     break;
                 case ContentSizeFitter { Enabled: true } fitter:
                     _fitters.Add((fitter, depth));
@@ -263,10 +288,10 @@ public sealed class UISystem
         }
     }
 
-    /// <summary>A graphic in drawing order with the canvas scale and sorting order it is drawn at.</summary>
-    public readonly record struct DrawnGraphic(Graphic Graphic, float Scale, int SortingOrder, GraphicRaycaster? Raycaster);
+    /// <summary>A graphic in drawing order with the canvas scale, the sorting order and the target (null: the screen) it is drawn at.</summary>
+    public readonly record struct DrawnGraphic(Graphic Graphic, float Scale, int SortingOrder, GraphicRaycaster? Raycaster, RenderTexture? Target = null);
 
-    private sealed record Batch(int Order, int Sequence)
+    private sealed record Batch(int Order, int Sequence, RenderTexture? Target, int TargetIndex)
     {
         public List<DrawnGraphic> Graphics { get; } = [];
     }

@@ -7,6 +7,7 @@ using Engine.Platform;
 using Engine.UI;
 using Shell.Frame;
 using Shell.PlatformServices;
+using Shell.UI;
 using Shell.Update;
 
 namespace Shell.LaunchUi;
@@ -221,7 +222,7 @@ public sealed class CoverScene : View
             return;
         }
 
-        if (name != null && LaunchText.Get(GameTitleKey) is { Length: > 0 } localized)
+        if (name != null && LocalizationManager.Instance?.getLocalizedString(GameTitleKey, name) is { Length: > 0 } localized)
         {
             name.Content = localized;
         }
@@ -316,8 +317,11 @@ public sealed class CoverScene : View
         setHintStr(LaunchText.Get(key) + ingstr[ingIndex], false);
     }
 
-    // Download lines carry their own percentage; extraction tips get it appended through their {0}.
-    private void updateProgressStr(float value, string tip)
+    /// <summary>
+    /// Shows a progress of 0 to 100 (more is shown full) in the bar and the tip in the hint line; download
+    /// texts carry their own percentage, extraction tips get it through their "{0}".
+    /// </summary>
+    public void updateProgressStr(float value, string tip)
     {
         var notShowProgress = _curStep is UpdateStep.UpdateLua or UpdateStep.DownloadRes;
         if (value > 0 && _progressBar != null && !_progressBar.ActiveSelf)
@@ -335,11 +339,12 @@ public sealed class CoverScene : View
         setHintStr(tip, notShowProgress);
     }
 
+    // Before any progress the tip's placeholder is filled with nothing: a player should never read "{0}".
     private void setHintStr(string text, bool notShowProgress)
     {
-        if (!notShowProgress && _curProgress > 0)
+        if (!notShowProgress)
         {
-            text = FormatWithProgress(text, _curProgress);
+            text = FormatWithProgress(text, _curProgress > 0 ? _curProgress.ToString("0.00", CultureInfo.InvariantCulture) + "%" : string.Empty);
         }
 
         if (_tipText != null)
@@ -348,12 +353,12 @@ public sealed class CoverScene : View
         }
     }
 
-    // A tip without a valid {0} shows as it is rather than failing the frame.
-    private static string FormatWithProgress(string format, float progress)
+    // A tip that is not a valid format shows as it is rather than failing the frame.
+    private static string FormatWithProgress(string format, string progress)
     {
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, format, progress.ToString("0.00", CultureInfo.InvariantCulture) + "%");
+            return string.Format(CultureInfo.InvariantCulture, format, progress).TrimEnd();
         }
         catch (FormatException)
         {

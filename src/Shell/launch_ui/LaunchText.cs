@@ -9,9 +9,6 @@ internal static class LaunchText
     /// <summary>The player's language code, as the language tables name it ("en" before localization starts).</summary>
     public static string LanguageCode => LocalizationManager.Instance?.getLanguageCode() ?? "en";
 
-    /// <summary>Whether the active language is Arabic.</summary>
-    public static bool IsArabic => LocalizationManager.Instance?.isArabic() == true;
-
     /// <summary>The display text of <paramref name="key"/> (shaped for right-to-left display in Arabic).</summary>
     public static string Get(string key) => LocalizationManager.Instance?.getLocalizedString(key) ?? key;
 
@@ -19,17 +16,9 @@ internal static class LaunchText
     public static string Raw(string key) => LocalizationManager.Instance?.getString(key) ?? key;
 
     /// <summary>
-    /// Shows a raw text in a dialog body: in Arabic, right-to-left text is shaped and wrapped to the body's
-    /// width, because the text component cannot break visual-order lines itself.
+    /// Shows a text already in the player's language in a dialog body: in Arabic, right-to-left text is shaped
+    /// and wrapped to the body's width, because the text component cannot break visual-order lines itself.
     /// </summary>
-    public static void ShowBody(Text body, string raw)
-    {
-        if (IsArabic && ArabicShaper.IsRightToLeft(raw))
-        {
-            body.Content = ArabicShaper.ShapeWrapped(raw, ArabicNumerals.Arabic, new TextWrapTarget(body));
-            return;
-        }
-
-        body.Content = raw;
-    }
+    public static void ShowBody(Text body, string raw) =>
+        body.Content = LocalizationManager.Instance?.shapeForText(raw, new UITextWrapTarget(body)) ?? raw;
 }

@@ -5,7 +5,8 @@ namespace Shell.UI;
 
 /// <summary>
 /// An engine UI text as right-to-left wrapping sees it: lines are measured with the component's own font,
-/// size and canvas scale, against the width of its rectangle, so the shaped lines fit where they are drawn.
+/// size and canvas scale, against the width of its rectangle, so the shaped lines fit where they are drawn;
+/// a text set to overflow keeps its paragraphs on one line each.
 /// </summary>
 public sealed class UITextWrapTarget : ITextWrapTarget
 {
@@ -26,8 +27,9 @@ public sealed class UITextWrapTarget : ITextWrapTarget
         set => _component.Content = value;
     }
 
-    /// <inheritdoc />
-    public float WrapWidth => _component.RectTransform.Rect.Width;
+    /// <summary>The rectangle's width; unbounded when the text runs past its rectangle instead of wrapping.</summary>
+    public float WrapWidth =>
+        _component.HorizontalOverflow == HorizontalWrapMode.Overflow ? float.PositiveInfinity : _component.RectTransform.Rect.Width;
 
     /// <inheritdoc />
     public float MeasureWidth(string line) =>

@@ -140,6 +140,41 @@ public sealed class GraphicTests
         Assert.Equal(new Vector2(635, 355), new Vector2(list.Vertices.ToArray().Min(v => v.X), list.Vertices.ToArray().Min(v => v.Y)));
     }
 
+    [Fact]
+    public void ACanvasWithATargetDrawsIntoItBeforeTheScreenAndTakesNoRays()
+    {
+        using var player = new HeadlessPlayer();
+        var target = new RenderTexture(256, 128);
+        var offscreen = UiBuilder.Canvas("Offscreen", sortingOrder: 9, eventSystem: true);
+        offscreen.TargetTexture = target;
+        UiBuilder.Add<Image>(offscreen, "InTarget", Vector2.Zero, new Vector2(20, 20)).Color = Color.Red;
+        var screen = UiBuilder.Canvas("Screen");
+        var shown = UiBuilder.Add<RawImage>(screen, "View", Vector2.Zero, new Vector2(256, 128));
+        shown.Texture = target;
+        player.Step();
+
+        Assert.True(target.IsCreated);
+        Assert.Equal(new Vector2(256, 128), offscreen.RectTransform.Rect.Size);
+        var runs = UISystem.Current.RenderList.Runs;
+        Assert.Equal([target, null], runs.Select(r => r.Target).ToArray());
+        Assert.Same(target, runs[1].Texture);
+
+        // The image sits in the middle of the target's pixels, not of the screen's.
+        var list = UISystem.Current.RenderList;
+        var inTarget = Enumerable.Range(runs[0].IndexStart, runs[0].IndexCount).Select(i => list.Vertices[list.Indices[i]]).ToArray();
+        Assert.Equal(new Vector2(118, 54), new Vector2(inTarget.Min(v => v.X), inTarget.Min(v => v.Y)));
+
+        var results = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(128, 64) }, results);
+        Assert.Empty(results);
+        EventSystem.Current.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(640, 360) }, results);
+        Assert.Equal(["View"], results.Select(r => r.GameObject!.Name));
+
+        offscreen.TargetTexture = null;
+        player.Step();
+        Assert.All(UISystem.Current.RenderList.Runs, r => Assert.Null(r.Target));
+    }
+
     /// <summary>A custom mesh effect: white at the top, the graphic's colour at the bottom.</summary>
     public sealed class VerticalGradient : BaseMeshEffect
     {

@@ -139,6 +139,27 @@ public sealed class UpdateServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rate_limit_paces_the_body_and_keeps_ranges_and_content_exact()
+    {
+        var whole = await File.ReadAllBytesAsync(_content.ArchivePath("first", "first_3.zip"));
+        // Four seconds' worth at this rate; pacing can make a transfer slower, never faster.
+        var rate = whole.Length / 4;
+        _server.Faults = new ServerFaults { BytesPerSecond = rate, OnlyStage = "first" };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        using var response = await GetAsync(_server.Address + "first/first_3.zip", new RangeHeaderValue(whole.Length / 2, null));
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(whole[(whole.Length / 2)..], body);
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(1.5), "half the archive came in " + clock.Elapsed);
+        Assert.EndsWith("at " + rate + " bytes/s", _server.Requests[^1].Note, StringComparison.Ordinal);
+
+        using var other = await GetAsync(_server.Address + "second/second_2.zip", new RangeHeaderValue(0, null));
+        Assert.DoesNotContain("bytes/s", _server.Requests[^1].Note, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Dropping_mid_body_breaks_the_transfer_after_the_given_bytes()
     {
         _server.Faults = new ServerFaults { DropAfterBytes = 1000 };
@@ -196,6 +217,35 @@ public sealed class UpdateServerTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, check.StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, archive.StatusCode);
+    }
+
+    [Fact]
+    public async Task Failures_with_a_budget_hit_that_many_requests_then_the_server_answers_and_keeps_its_flags()
+    {
+        _server.Faults = new ServerFaults { FailStatus = 503, Target = FaultTarget.Checks, ShowPrompt = true, Times = 2 };
+        using var archive = await GetAsync(_server.Address + "first/first_2.zip", new RangeHeaderValue(0, null));
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var response = await _client.PostAsync(_server.Address + FirstCheck, CheckBody("\"1\""));
+            statuses.Add(response.StatusCode);
+        }
+
+        // The archive is not a check, so it spent nothing of the budget.
+        Assert.Equal(HttpStatusCode.PartialContent, archive.StatusCode);
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], statuses);
+        using (var answer = await CheckAsync(FirstCheck, "\"1\""))
+        {
+            Assert.Equal(1, answer.RootElement.GetProperty("showprompt").GetInt32());
+        }
+
+        // A new set of faults brings a new budget.
+        _server.Faults = new ServerFaults { MalformedJson = true, Times = 1 };
+        using var malformed = await _client.PostAsync(_server.Address + SecondCheck, CheckBody("\"1\""));
+        var malformedText = await malformed.Content.ReadAsStringAsync();
+        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(malformedText));
+        using var proper = await CheckAsync(SecondCheck, "\"1\"");
     }
 
     [Fact]

@@ -34,6 +34,33 @@ public abstract class LaunchTestBase : ShellTestBase
     /// <summary>The cover shown now, or null.</summary>
     protected static CoverScene? Cover => UI?.CoverLayer?.GetComponent<CoverScene>();
 
+    /// <summary>Boots and waits until the cover is shown.</summary>
+    protected CoverScene BootToCover()
+    {
+        Boot();
+        Player.WaitUntil(() => Cover != null, what: "the cover");
+        Player.Step();
+        return Cover!;
+    }
+
+    /// <summary>Waits until the scripts have started and the sample game shows its status line.</summary>
+    protected Engine.UI.Text WaitForGame()
+    {
+        Player.WaitUntil(() => GameManager.initialize && GameObject.Find("StatusText") != null, what: "the hand-over");
+        return GameObject.Find("StatusText")!.GetComponent<Engine.UI.Text>()!;
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of a UI object, as a player's tap does.</summary>
+    protected void Tap(GameObject target)
+    {
+        var corners = ((RectTransform)target.Transform).GetWorldCorners();
+        var middle = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Engine.Input.InputState.Current.PointerDown(0, middle);
+        Player.Step();
+        Engine.Input.InputState.Current.PointerUp(0);
+        Player.Step();
+    }
+
     public override void Dispose()
     {
         base.Dispose();

@@ -14,9 +14,10 @@ namespace Shell.Tests.Localization;
 public sealed class LocalizationManagerTests : IDisposable
 {
     // Every key the shell looks up before the scripts run; each packaged table must hold them all.
+    // "gameTitle" is the name under the cover's emblem: kept in Latin letters where the script is Latin.
     private static readonly string[] ShellKeys =
     [
-        "connectServer", "loadingTip", "extraDownloadProgressTip2", "extraUpdateProgressTip", "exitGameTip",
+        "gameTitle", "connectServer", "loadingTip", "extraDownloadProgressTip2", "extraUpdateProgressTip", "exitGameTip",
         "noticeOk", "tipPopupTitle", "wordCancel", "appUpdateNetworkErrorTitle", "appUpdateNetwotkErrorTip",
         "appUpdateRetry", "appRestartTitle", "appRestartTip", "appRestart", "Downloaded",
         "Download_Resource_Files", "Download_Extra_Resource_Files", "DownloadUseMobileData", "downloadTip1",
@@ -142,6 +143,34 @@ public sealed class LocalizationManagerTests : IDisposable
         var warnings = _player!.LogLines(LogType.Warning);
         Assert.Contains(warnings, w => w.Contains("without \"id\" or \"content\"", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains(".upd_first/LangConfig/en/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_packaged_table_the_update_table_alone_fills_the_map_and_the_gap_is_logged()
+    {
+        var emptyContent = Path.Combine(Path.GetTempPath(), "kq-nolang-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(emptyContent);
+        try
+        {
+            ProcessState.ResetForTests();
+            _player = new HeadlessPlayer(contentPath: emptyContent, configure: o => o with { SystemLanguage = SystemLanguage.Japanese });
+            WriteUpdateTable("ja", """[{"id":"noticeOk","content":"了解"}]""");
+            LocalizationManager.Initialize(new GameObject("GameManager"));
+            var localization = LocalizationManager.Instance!;
+
+            Assert.Equal("ja", localization.getLanguageCode());
+            Assert.Equal("了解", localization.getString("noticeOk"));
+            Assert.Equal(string.Empty, localization.getString("wordCancel"));
+            var warnings = _player.LogLines(LogType.Warning);
+            Assert.Contains(warnings, w => w.Contains("packaged LangConfig/ja/", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("packaged LangConfig/en/", StringComparison.Ordinal));
+        }
+        finally
+        {
+            _player?.Dispose();
+            _player = null;
+            Directory.Delete(emptyContent, true);
+        }
     }
 
     [Fact]

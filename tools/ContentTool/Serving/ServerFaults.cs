@@ -28,6 +28,9 @@ public sealed record ServerFaults
     /// <summary>Announce an archive's full length but break the connection after this many body bytes.</summary>
     public long? DropAfterBytes { get; init; }
 
+    /// <summary>Send archive bodies at no more than this many bytes a second, as a slow network would; null for full speed.</summary>
+    public long? BytesPerSecond { get; init; }
+
     /// <summary>Answer archive requests with the whole file and status 200 whatever "Range" asks for.</summary>
     public bool IgnoreRange { get; init; }
 
@@ -39,6 +42,13 @@ public sealed record ServerFaults
 
     /// <summary>Mark the build as in review ("isinreview": 1), so the shell downloads nothing.</summary>
     public bool InReview { get; init; }
+
+    /// <summary>
+    /// Play the failures (refuse, stall, failure status, drop, malformed answer) on this many requests that they
+    /// hit, then answer properly, as a network that comes back; null for every request. The answer flags, the
+    /// rate and ignoring "Range" are not failures and stay.
+    /// </summary>
+    public int? Times { get; init; }
 
     /// <summary>Limit every fault and flag to one stage ("first" or "second"); null for both.</summary>
     public string? OnlyStage { get; init; }
@@ -68,6 +78,11 @@ public sealed record ServerFaults
             parts.Add("drop after " + drop + " bytes");
         }
 
+        if (BytesPerSecond is long rate)
+        {
+            parts.Add(rate + " bytes/s");
+        }
+
         AddIf(parts, IgnoreRange, "ignore Range");
         AddIf(parts, MalformedJson, "malformed JSON");
         AddIf(parts, ShowPrompt, "download prompt");
@@ -77,8 +92,21 @@ public sealed record ServerFaults
             return "no faults";
         }
 
-        return string.Join(", ", parts) + (OnlyStage == null ? string.Empty : ", " + OnlyStage + " stage only");
+        return string.Join(", ", parts)
+            + (Times is int times ? ", failures on " + times + " request(s)" : string.Empty)
+            + (OnlyStage == null ? string.Empty : ", " + OnlyStage + " stage only");
     }
+
+    /// <summary>Whether one of the failures would fail a request of this kind for <paramref name="stage"/>.</summary>
+    public bool Fails(string? stage, FaultTarget kind) =>
+        InScope(stage)
+        && ((Hits(kind) && (Refuse || Stall || FailStatus != null))
+            || (kind == FaultTarget.Archives && DropAfterBytes != null)
+            || (kind == FaultTarget.Checks && MalformedJson));
+
+    /// <summary>The same set without its failures: what the server plays once <see cref="Times"/> is spent.</summary>
+    public ServerFaults Healed() =>
+        this with { Refuse = false, Stall = false, FailStatus = null, DropAfterBytes = null, MalformedJson = false, Times = null };
 
     /// <summary>Whether the faults apply to a request of <paramref name="stage"/> (null: not a stage's request).</summary>
     public bool InScope(string? stage) => OnlyStage == null || OnlyStage == stage;

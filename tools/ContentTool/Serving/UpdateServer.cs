@@ -37,6 +37,7 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly List<ServedRequest> _requests = [];
     private readonly List<ErrorReport> _reports = [];
     private ServerFaults _faults;
+    private int _failuresPlayed;
 
     private UpdateServer(UpdateServerOptions options, WebApplication app)
     {
@@ -52,8 +53,22 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>The faults played from now on; assign a new set to change them while serving.</summary>
     public ServerFaults Faults
     {
-        get => Volatile.Read(ref _faults);
-        set => Volatile.Write(ref _faults, value ?? ServerFaults.None);
+        get
+        {
+            lock (_gate)
+            {
+                return _faults;
+            }
+        }
+
+        set
+        {
+            lock (_gate)
+            {
+                _faults = value ?? ServerFaults.None;
+                _failuresPlayed = 0;
+            }
+        }
     }
 
     /// <summary>The requests handled so far, oldest first.</summary>
@@ -158,7 +173,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private async Task CheckAsync(HttpContext context, UpdateStage stage)
     {
-        var faults = Faults;
+        var faults = FaultsFor(stage.Name, FaultTarget.Checks);
         if (await PlayTransportFaultAsync(context, faults, stage.Name, FaultTarget.Checks).ConfigureAwait(false))
         {
             return;
@@ -230,7 +245,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private async Task ArchiveAsync(HttpContext context, string stageName, string file)
     {
-        var faults = Faults;
+        var faults = FaultsFor(stageName, FaultTarget.Archives);
         if (await PlayTransportFaultAsync(context, faults, stageName, FaultTarget.Archives).ConfigureAwait(false))
         {
             return;
@@ -290,16 +305,27 @@ public sealed class UpdateServer : IAsyncDisposable
         var stall = faults.Stall && faults.Hits(FaultTarget.Archives);
         var limit = Math.Min(range.Length, Math.Min(faults.DropAfterBytes ?? long.MaxValue, stall ? faults.StallAfterBytes : long.MaxValue));
         var note = string.Format(CultureInfo.InvariantCulture, "{0} bytes from {1}", range.Length, range.Start);
-        if (limit == range.Length)
+        var rate = faults.BytesPerSecond is > 0 ? faults.BytesPerSecond : null;
+        if (limit == range.Length && rate == null)
         {
             Record(context, response.StatusCode, note);
             await response.SendFileAsync(path, range.Start, range.Length, context.RequestAborted).ConfigureAwait(false);
             return;
         }
 
+        if (limit == range.Length)
+        {
+            Record(context, response.StatusCode, note + string.Format(CultureInfo.InvariantCulture, " at {0} bytes/s", rate));
+        }
+
         await response.StartAsync(context.RequestAborted).ConfigureAwait(false);
-        await CopyAsync(path, range.Start, limit, response, context.RequestAborted).ConfigureAwait(false);
+        await CopyAsync(path, range.Start, limit, rate, response, context.RequestAborted).ConfigureAwait(false);
         await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        if (limit == range.Length)
+        {
+            return;
+        }
+
         if (stall)
         {
             Record(context, 0, note + ", stalled after " + limit);
@@ -313,7 +339,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private async Task ReportAsync(HttpContext context)
     {
-        if (await PlayTransportFaultAsync(context, Faults, null, FaultTarget.Everything).ConfigureAwait(false))
+        if (await PlayTransportFaultAsync(context, FaultsFor(null, FaultTarget.Everything), null, FaultTarget.Everything).ConfigureAwait(false))
         {
             return;
         }
@@ -343,6 +369,27 @@ public sealed class UpdateServer : IAsyncDisposable
         var firstLine = error.Split('\n')[0];
         await WriteTextAsync(context, 200, "application/json", "{\"code\":0}",
             "error report " + (report["error_type"] ?? "?") + ": " + firstLine).ConfigureAwait(false);
+    }
+
+    // The faults for one request. With a budget, each request a failure hits spends one play; once it is spent
+    // the server answers properly, so a client's retry succeeds as it would once a network comes back.
+    private ServerFaults FaultsFor(string? stage, FaultTarget kind)
+    {
+        lock (_gate)
+        {
+            if (_faults.Times is not int budget || !_faults.Fails(stage, kind))
+            {
+                return _faults;
+            }
+
+            if (_failuresPlayed >= budget)
+            {
+                return _faults.Healed();
+            }
+
+            _failuresPlayed++;
+            return _faults;
+        }
     }
 
     // Plays refuse, failure status and (for checks and reports) stall; true when the request has been dealt with.
@@ -391,11 +438,15 @@ public sealed class UpdateServer : IAsyncDisposable
         context.Abort();
     }
 
-    private static async Task CopyAsync(string path, long start, long count, HttpResponse response, CancellationToken cancel)
+    // Copies part of a file into the body; with a rate, in slices of a tenth of a second each, paced by the clock.
+    private static async Task CopyAsync(string path, long start, long count, long? bytesPerSecond, HttpResponse response, CancellationToken cancel)
     {
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer, true);
         file.Seek(start, SeekOrigin.Begin);
-        var buffer = new byte[CopyBuffer];
+        var slice = bytesPerSecond is long rate ? (int)Math.Clamp(rate / 10, 1, CopyBuffer) : CopyBuffer;
+        var buffer = new byte[slice];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long sent = 0;
         while (count > 0)
         {
             var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancel).ConfigureAwait(false);
@@ -406,6 +457,16 @@ public sealed class UpdateServer : IAsyncDisposable
 
             await response.Body.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             count -= read;
+            sent += read;
+            if (bytesPerSecond is long pace)
+            {
+                await response.Body.FlushAsync(cancel).ConfigureAwait(false);
+                var due = TimeSpan.FromSeconds((double)sent / pace) - clock.Elapsed;
+                if (due > TimeSpan.Zero)
+                {
+                    await Task.Delay(due, cancel).ConfigureAwait(false);
+                }
+            }
         }
     }
 

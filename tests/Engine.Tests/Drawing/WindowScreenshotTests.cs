@@ -1,0 +1,200 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Drawing;
+using Engine.Testing;
+using Engine.UI;
+
+namespace Engine.Tests.Drawing;
+
+/// <summary>
+/// Opens the real window (under a virtual screen in CI), draws a small UI through the Raylib backend and
+/// reads the screenshot back: every element must show its colours where the layout put it.
+/// </summary>
+public sealed class WindowScreenshotTests
+{
+    private const int Width = 640;
+    private const int Height = 360;
+    private static readonly Color32 Background = new(30, 30, 40);
+    private static readonly Color32 Red = new(220, 30, 30);
+    private static readonly Color32 Green = new(30, 200, 60);
+    private static readonly Color32 Blue = new(40, 60, 220);
+    private static readonly Color32 Yellow = new(230, 210, 40);
+    private static readonly Color32 Magenta = new(210, 40, 200);
+    private static readonly Color32 Cyan = new(40, 200, 210);
+    private static readonly Color32 Orange = new(240, 140, 20);
+    private static readonly Color32 Purple = new(110, 40, 160);
+    private static readonly Color32 SliderBack = new(90, 90, 90);
+
+    [Fact]
+    public void TheWindowDrawsImagesASliderARenderTargetAndTextInThreeScripts()
+    {
+        Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
+            "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
+        var shot = Path.Combine(Path.GetTempPath(), "kq-window-" + Guid.NewGuid().ToString("N") + ".png");
+        var window = new RaylibDrawingBackend(new RaylibWindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            Resizable = false,
+            Title = "window test",
+            ClearColor = Background,
+        });
+        using var player = new HeadlessPlayer(drawing: window);
+        Assert.Equal((Width, Height), window.ScreenSize);
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+
+        // Four quadrants tell whether pictures are drawn upright and unmirrored.
+        var quadrants = new Texture2D(2, 2) { Smooth = false };
+        quadrants.SetPixel(0, 1, Red);
+        quadrants.SetPixel(1, 1, Green);
+        quadrants.SetPixel(0, 0, Blue);
+        quadrants.SetPixel(1, 0, Yellow);
+        quadrants.Apply();
+        Place<Image>(canvas, "Quadrants", 20, 200, 120, 120).Sprite = Sprite.Create(quadrants);
+
+        // A sliced frame keeps its 8-pixel border at 8 pixels however wide it is stretched.
+        var frame = new Texture2D(24, 24) { Smooth = false };
+        frame.Fill(Magenta);
+        for (var y = 8; y < 16; y++)
+        {
+            for (var x = 8; x < 16; x++)
+            {
+                frame.SetPixel(x, y, Cyan);
+            }
+        }
+
+        frame.Apply();
+        var sliced = Place<Image>(canvas, "Sliced", 160, 200, 200, 120);
+        sliced.Sprite = Sprite.Create(frame, new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        sliced.Type = Image.ImageType.Sliced;
+
+        // A render target filled by its own canvas, shown by a raw image: orange above purple.
+        var target = new RenderTexture(64, 64);
+        var offscreen = new GameObject("Offscreen").AddComponent<Canvas>();
+        offscreen.TargetTexture = target;
+        Place<Image>(offscreen, "Top", 0, 32, 64, 32).Color = Orange;
+        Place<Image>(offscreen, "Bottom", 0, 0, 64, 32).Color = Purple;
+        Place<RawImage>(canvas, "View", 380, 200, 120, 120).Texture = target;
+
+        var slider = Place<Slider>(canvas, "Slider", 20, 140, 300, 30);
+        slider.GameObject.AddComponent<Image>().Color = SliderBack;
+        var fill = new GameObject("Fill").AddComponent<RectTransform>();
+        fill.SetParent(slider.Transform, false);
+        fill.SizeDelta = Vector2.Zero;
+        fill.GameObject.AddComponent<Image>().Color = Green;
+        slider.FillRect = fill;
+        slider.Value = 0.5f;
+
+        var latin = Label(canvas, "Latin", "Hello", 20);
+        // Right-to-left text arrives shaped and in display order: this is "marhaba".
+        var arabic = Label(canvas, "Arabic", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3", 220);
+        var chinese = Label(canvas, "Chinese", "你好世界", 420);
+
+        player.Step(3);
+        ScreenCapture.CaptureScreenshot(shot);
+        player.Step();
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
+        File.Delete(shot);
+        Assert.NotNull(image);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+
+        // Not empty: the corners show the window's background, and many colours are on screen.
+        AssertColour(image, 2, 2, Background, "background");
+        AssertColour(image, Width - 3, Height - 3, Background, "background");
+        Assert.True(DistinctColours(image) > 20, "the frame is nearly one colour");
+
+        AssertColour(image, 50, 290, Red, "quadrants, top left");
+        AssertColour(image, 110, 290, Green, "quadrants, top right");
+        AssertColour(image, 50, 230, Blue, "quadrants, bottom left");
+        AssertColour(image, 110, 230, Yellow, "quadrants, bottom right");
+
+        AssertColour(image, 164, 260, Magenta, "sliced border, left");
+        AssertColour(image, 355, 260, Magenta, "sliced border, right");
+        AssertColour(image, 260, 204, Magenta, "sliced border, bottom");
+        AssertColour(image, 172, 212, Cyan, "sliced middle near its corner");
+        AssertColour(image, 260, 260, Cyan, "sliced middle");
+
+        AssertColour(image, 440, 290, Orange, "render target, top");
+        AssertColour(image, 440, 230, Purple, "render target, bottom");
+
+        AssertColour(image, 90, 155, Green, "slider fill");
+        AssertColour(image, 240, 155, SliderBack, "slider background");
+
+        foreach (var text in new[] { latin, arabic, chinese })
+        {
+            AssertGlyphsInked(image, text);
+        }
+
+        AssertColour(image, 210, 105, Background, "between the labels");
+    }
+
+    private static T Place<T>(Component parent, string name, float x, float y, float width, float height)
+        where T : Component
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeDelta = new Vector2(width, height);
+        return rt.GameObject.AddComponent<T>();
+    }
+
+    private static Text Label(Canvas canvas, string name, string content, float x)
+    {
+        var text = Place<Text>(canvas, name, x, 70, 180, 60);
+        text.Content = content;
+        text.FontSize = 32;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        return text;
+    }
+
+    /// <summary>Every glyph quad of the text's layout has white ink on screen, inside the quad and not only on its edge (a missing-glyph box is hollow).</summary>
+    private static void AssertGlyphsInked(Texture2D image, Text text)
+    {
+        var origin = text.RectTransform.AnchoredPosition;
+        var quads = text.CachedTextGenerator.Quads;
+        Assert.Equal(text.Content.EnumerateRunes().Count(), quads.Count);
+        foreach (var q in quads)
+        {
+            var inside = 0;
+            var x0 = (int)MathF.Ceiling(origin.X + q.Position.XMin) + 2;
+            var x1 = (int)MathF.Floor(origin.X + q.Position.XMax) - 2;
+            var y0 = (int)MathF.Ceiling(origin.Y + q.Position.YMin) + 2;
+            var y1 = (int)MathF.Floor(origin.Y + q.Position.YMax) - 2;
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var p = image.GetPixel(x, y);
+                    inside += p.R > 180 && p.G > 180 && p.B > 180 ? 1 : 0;
+                }
+            }
+
+            Assert.True(inside >= 3, text.Name + ": a glyph at " + q.Position + " shows no ink inside its box");
+        }
+    }
+
+    private static void AssertColour(Texture2D image, int x, int y, Color32 expected, string what)
+    {
+        var p = image.GetPixel(x, y);
+        var close = Math.Abs(p.R - expected.R) <= 24 && Math.Abs(p.G - expected.G) <= 24 && Math.Abs(p.B - expected.B) <= 24;
+        Assert.True(close, what + " at (" + x + ", " + y + "): expected " + expected + ", got " + p);
+    }
+
+    private static int DistinctColours(Texture2D image)
+    {
+        var seen = new HashSet<Color32>();
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                seen.Add(image.GetPixel(x, y));
+            }
+        }
+
+        return seen.Count;
+    }
+}
