@@ -122,6 +122,9 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The active language's code, for example "en", "ge" or "tc".</summary>
     public string getLanguageCode() => _languageCode;
 
+    /// <summary>The active language's code, as the cover screen reads it for its title sprite.</summary>
+    public string languageCode => _languageCode;
+
     /// <summary>The system-language name in use, for example "English".</summary>
     public string LanguageType => _languageType;
 

@@ -52,6 +52,7 @@ public sealed class LocalizationManagerTests : IDisposable
         var localization = Start(language);
 
         Assert.Equal(code, localization.getLanguageCode());
+        Assert.Equal(code, localization.languageCode);
         Assert.Equal(code == "en", localization.SharesDefaultTable);
         Assert.Equal(code == "ar", localization.isArabic());
         Assert.Equal(code == "ind", localization.isIndonesian());
