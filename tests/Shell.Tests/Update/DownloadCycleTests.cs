@@ -48,6 +48,10 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.False(File.Exists(TmpRoot + "s_4.zip"));
         Assert.Equal(BaseUpdateCtrl.UPDATE_FINISHED, PlayerPrefs.GetInt("TEST_UPDATE_STEP_KEY", -1));
         Assert.Equal(100f, ctrl.GetDownloadProgress());
+        Assert.Equal(100f, ctrl.UnzipProgress);
+        Assert.Contains("unzip:100", Events);
+        var megabytes = (archives[2].size / 1_048_576d).ToString("0.00", CultureInfo.InvariantCulture) + "MB";
+        Assert.Equal("mb:" + megabytes + "/" + megabytes, Events.Last(e => e.StartsWith("mb:", StringComparison.Ordinal)));
     }
 
     [Theory]
