@@ -139,6 +139,23 @@ public sealed class LaunchFailureTests : LaunchTestBase
         Assert.Equal(1, Count(UpdatedGameMarker));
     }
 
+    [Theory]
+    [InlineData("../../escape.zip")]
+    [InlineData("/tmp/escape.zip")]
+    public void An_answer_naming_an_archive_outside_the_download_folder_downloads_nothing_and_shows_the_retry_dialog(string name)
+    {
+        using var server = Update.AnswerServer.Start();
+        server.Answer = "{\"resversion\":2,\"host\":\"" + server.Host + "\",\"resources\":[{\"file\":\"" + name
+            + "\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":10}]}";
+        PointAt(server.BaseUrl + "/");
+        Launch();
+        var dialog = RunToErrorDialog();
+
+        Assert.Matches(@"\(status:2001, message:malformed answer: archive name", dialog.TipText);
+        Assert.Equal(["POST /updatyen/zs/resource.php"], server.Requests);
+        Assert.False(File.Exists(Path.GetFullPath(Path.Combine(ShellData, ".tmp_Update", name))));
+    }
+
     private static string LocalizationText(string key) => Shell.UI.LocalizationManager.Instance!.getString(key);
 
     // Plays the fault; returns what mends it.
