@@ -44,6 +44,7 @@ else
     input = new RaylibInputSource();
 }
 
+using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable);
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,

@@ -32,6 +32,12 @@ public sealed record DeploymentSettings
     /// <summary>The 16-byte AES initialization vector; null when not configured.</summary>
     public byte[]? EncryptVector { get; init; }
 
+    /// <summary>
+    /// The publisher's public key (ECDSA P-256, one line of Base64 or a PEM block) that update answers must be
+    /// signed with; empty when not configured, in which case updates are taken unauthenticated with a warning.
+    /// </summary>
+    public string UpdatePublicKey { get; init; } = string.Empty;
+
     /// <summary>Keys of the platform SDK stand-ins by SDK name.</summary>
     public IReadOnlyDictionary<string, string> SdkKeys { get; init; } = new Dictionary<string, string>();
 
@@ -65,6 +71,7 @@ public sealed record DeploymentSettings
             UpdateServerIp = Override(environment, "UPDATE_SERVER_IP", settings.UpdateServerIp, v => Address(v, source + EnvPrefix + "UPDATE_SERVER_IP")),
             EncryptKey = Override(environment, "ENCRYPT_KEY", settings.EncryptKey, v => Key(v, source + EnvPrefix + "ENCRYPT_KEY")),
             EncryptVector = Override(environment, "ENCRYPT_VECTOR", settings.EncryptVector, v => Vector(v, source + EnvPrefix + "ENCRYPT_VECTOR")),
+            UpdatePublicKey = Override(environment, "UPDATE_PUBLIC_KEY", settings.UpdatePublicKey, v => v),
         };
 
         var sdkKeys = new Dictionary<string, string>(settings.SdkKeys, StringComparer.OrdinalIgnoreCase);
@@ -121,6 +128,7 @@ public sealed record DeploymentSettings
             UpdateServerIp = Text(root, "updateServerIp", Where) is { } ip ? Address(ip, Where("updateServerIp")) ?? defaults.UpdateServerIp : defaults.UpdateServerIp,
             EncryptKey = Text(root, "encryptKey", Where) is { } key ? Key(key, Where("encryptKey")) ?? defaults.EncryptKey : defaults.EncryptKey,
             EncryptVector = Text(root, "encryptVector", Where) is { } vector ? Vector(vector, Where("encryptVector")) : null,
+            UpdatePublicKey = Text(root, "updatePublicKey", Where) ?? defaults.UpdatePublicKey,
             SdkKeys = SdkTable(root, Where),
         };
     }

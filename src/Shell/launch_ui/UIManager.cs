@@ -1,8 +1,153 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
 using Shell.Frame;
 
 namespace Shell.LaunchUi;
 
-/// <summary>The launch screens' manager, registered as "UI".</summary>
+/// <summary>
+/// Creates and destroys the launch screens from the built-in layouts: the UI root, the cover, the
+/// confirmation dialogs and the network-error dialog. Registered as "UI".
+/// </summary>
 public sealed class UIManager : Manager
 {
+    /// <summary>Folder of the built-in launch layouts among the packaged resources.</summary>
+    public const string LayoutFolder = "UnAssetBundle/";
+
+    /// <summary>Tag of the launch UI root.</summary>
+    public const string UIRootTag = "UIRoot";
+
+    private GameObject? uiRoot;
+    private GameObject? popupCanvas;
+    private GameObject? coverLayer;
+    private GameObject? downloadConfirmLayer;
+    private GameObject? networkErrorLayer;
+    private Prefab? tipPrefab;
+
+    /// <summary>The cover shown now, or null.</summary>
+    public GameObject? CoverLayer => IsAlive(coverLayer) ? coverLayer : null;
+
+    /// <summary>The last download confirmation shown, or null.</summary>
+    public GameObject? DownloadConfirmLayerObject => IsAlive(downloadConfirmLayer) ? downloadConfirmLayer : null;
+
+    /// <summary>The network-error dialog shown now, or null.</summary>
+    public GameObject? NetworkErrorLayer => IsAlive(networkErrorLayer) ? networkErrorLayer : null;
+
+    /// <summary>Shows a new cover screen under the root's "UICanvas", replacing the one shown.</summary>
+    public void ShowCoverLayer()
+    {
+        InitUIRoot();
+        DestroyCoverLayer();
+        var canvas = IsAlive(uiRoot) ? uiRoot!.Transform.Find("UICanvas") : null;
+        coverLayer = InstantiateLayout("LaunchCoverLayer", canvas);
+        coverLayer?.AddComponent<CoverScene>();
+    }
+
+    /// <summary>Asks the player before a download; the dialog is kept as the download confirmation.</summary>
+    public void ShowDownloadConfirmLayer(Action? okHandler, Action? cancelHandler, string tipStr)
+    {
+        var dialog = ShowConfirm(okHandler, cancelHandler, tipStr);
+        downloadConfirmLayer = dialog?.GameObject;
+    }
+
+    /// <summary>The same confirmation dialog, not kept; returns its component (null when the layout is missing).</summary>
+    public DownloadConfirmLayer? ShowKeybackConfirmLayer(Action? okHandler, Action? cancelHandler, string tipStr) =>
+        ShowConfirm(okHandler, cancelHandler, tipStr);
+
+    /// <summary>
+    /// Shows the network-error dialog with a retry action; while one is shown, further requests are dropped
+    /// (its retry covers them).
+    /// </summary>
+    public void ShowNetworErrorLayer(Action? okHandler, int errorCode, string errorMsg)
+    {
+        if (IsAlive(networkErrorLayer))
+        {
+            return;
+        }
+
+        tipPrefab ??= LoadLayout("LaunchPopupNoticeOk");
+        var parent = PopupParent();
+        networkErrorLayer = tipPrefab?.Instantiate(parent);
+        networkErrorLayer?.AddComponent<UpdateNetworkErrorLayer>().UpdateTipWithError(okHandler, errorCode, errorMsg);
+    }
+
+    public void DestroyNetworkErrorLayer() => DestroyKept(ref networkErrorLayer);
+
+    public void DestroyConfirmLayer() => DestroyKept(ref downloadConfirmLayer);
+
+    public void DestroyCoverLayer() => DestroyKept(ref coverLayer);
+
+    protected override void OnDestroy()
+    {
+        DestroyNetworkErrorLayer();
+        DestroyConfirmLayer();
+        DestroyCoverLayer();
+    }
+
+    private static Prefab? LoadLayout(string name)
+    {
+        var prefab = Engine.Assets.Resources.Load<Prefab>(LayoutFolder + name);
+        if (prefab == null)
+        {
+            Debug.LogError("UIManager: built-in layout " + LayoutFolder + name + " is missing");
+        }
+
+        return prefab;
+    }
+
+    private static GameObject? InstantiateLayout(string name, Transform? parent) => LoadLayout(name)?.Instantiate(parent);
+
+    private static void DestroyKept(ref GameObject? kept)
+    {
+        if (IsAlive(kept))
+        {
+            Destroy(kept!);
+        }
+
+        kept = null;
+    }
+
+    // The root is made once; a root that survives a relaunch (or one a scene brings) is found by its tag.
+    private void InitUIRoot()
+    {
+        if (GameObject.FindWithTag(UIRootTag) == null)
+        {
+            var root = InstantiateLayout("LaunchUIRoot", null);
+            if (root != null)
+            {
+                root.Transform.Position = Transform.Position;
+                root.Transform.Rotation = Transform.Rotation;
+            }
+        }
+
+        if (!IsAlive(uiRoot))
+        {
+            uiRoot = GameObject.FindWithTag(UIRootTag);
+            popupCanvas = uiRoot?.Transform.Find("PopupCanvas")?.GameObject;
+        }
+    }
+
+    private Transform? PopupParent()
+    {
+        if (!IsAlive(popupCanvas) && IsAlive(uiRoot))
+        {
+            popupCanvas = uiRoot!.Transform.Find("PopupCanvas")?.GameObject;
+        }
+
+        return IsAlive(popupCanvas) ? popupCanvas!.Transform : null;
+    }
+
+    private DownloadConfirmLayer? ShowConfirm(Action? okHandler, Action? cancelHandler, string tipStr)
+    {
+        var dialog = InstantiateLayout("LaunchPopupNoticeCancelAndOk", PopupParent())?.AddComponent<DownloadConfirmLayer>();
+        if (dialog == null)
+        {
+            return null;
+        }
+
+        dialog.OkHandler = okHandler;
+        dialog.CancelHandler = cancelHandler;
+        dialog.setTipStr(tipStr);
+        return dialog;
+    }
 }

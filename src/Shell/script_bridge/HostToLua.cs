@@ -15,6 +15,7 @@ public static class HostToLua
     private static int _serverId = -1;
     private static int _reportGap = 60;
     private static int _showNoticeTime = -1;
+    private static Shell.Transfer.CommandUrl? _secondCheckVersionUrl;
 
     /// <summary>How far a touch moves before it counts as a move.</summary>
     public static float MoveMagnitude
@@ -50,6 +51,20 @@ public static class HostToLua
         get => _reportGap;
         set => _reportGap = value;
     }
+
+    /// <summary>The second stage's check address, set by the first stage's address reader; null before it runs.</summary>
+    public static Shell.Transfer.CommandUrl? SecondCheckVersionUrl
+    {
+        get => _secondCheckVersionUrl;
+        set => _secondCheckVersionUrl = value;
+    }
+
+    /// <summary>The same as <see cref="SecondCheckVersionUrl"/>.</summary>
+    public static Shell.Transfer.CommandUrl? GetSecondCheckVersionUrl() => _secondCheckVersionUrl;
+
+    /// <summary>The first stage's resource version when its updater is registered, otherwise 1.</summary>
+    public static int GetAppVersion() =>
+        AppFacade.Instance.GetManager<Shell.Update.UpdateManager>(ManagerName.Update)?.GetAppVersion() ?? 1;
 
     public static string PackageName => AppConst.PackageName;
 
@@ -97,5 +112,6 @@ public static class HostToLua
         _serverId = -1;
         _reportGap = 60;
         _showNoticeTime = -1;
+        _secondCheckVersionUrl = null;
     }
 }

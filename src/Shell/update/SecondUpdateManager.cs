@@ -1,17 +1,192 @@
 using Engine.Logging;
+using Engine.Storage;
 using Shell.Frame;
+using Shell.LaunchUi;
+using Shell.PlatformServices;
+using Shell.ScriptBridge;
+using Shell.Transfer;
 
 namespace Shell.Update;
 
-/// <summary>Runs the second update stage at launch, registered as "SecondUpdate".</summary>
+using Util = Shell.ScriptBridge.Util;
+
+/// <summary>
+/// Runs the second update stage at launch, after the first has finished, for players who already hold
+/// second-stage content or come from an older release's update folder. It never asks before downloading,
+/// and its retry restarts only this stage on the same cover screen. Registered as "SecondUpdate".
+/// </summary>
 public sealed class SecondUpdateManager : Manager
 {
-    /// <summary>Loads the stage's local version.</summary>
+    /// <summary>Added to the controller's error codes in the retry dialog, so players and support can tell the stages apart.</summary>
+    public const int ErrorCodeOffset = 10000;
+
+    private BaseUpdateCtrl? _secondUpdateCtrl;
+    private bool _updaterFinished;
+    private long _downloadFileSize;
+    private long _downloadTotalFileSize;
+
+    /// <summary>Last extraction progress reported by the controller, 0 to 100.</summary>
+    public float UnzipProgress { get; private set; }
+
+    /// <summary>The second-stage controller's local version; 0 without a controller.</summary>
+    public int VersionInUpd => _secondUpdateCtrl?.VersionInUpd ?? 0;
+
+    /// <summary>The second-stage controller; null once the manager is destroyed.</summary>
+    public BaseUpdateCtrl? UpdateCtrl => _secondUpdateCtrl;
+
+    /// <summary>Loads the local version.</summary>
     public void StartCheck()
     {
-        Debug.LogWarning("SecondUpdateManager StartCheck: the second update stage is not built yet");
+        _secondUpdateCtrl?.StartCheck();
+        UpdateHost.Track(TrackConst.AfSecondUpdateStartEvent);
     }
 
-    /// <summary>The stage has finished; never, while the stage is not built.</summary>
-    public bool hasUpdaterFinished() => false;
+    /// <summary>
+    /// Starts the stage: checks the server when the player holds second-stage content (or an older release's
+    /// content), otherwise finishes at once without contacting the server.
+    /// </summary>
+    public void RetrieveUpdateInfoFromServer()
+    {
+        AppConst.CurLaunchStep = LaunchStep.SecondCheckVersion;
+        var legacyFolder = Path.Combine(Util.DataPath, UpdateLayout.LEGACY_FOLDER);
+        var legacyVersion = ReadLegacyVersion(Path.Combine(legacyFolder, UpdateLayout.LEGACY_FLIST));
+        if (legacyVersion > VersionFile.PackageVersion)
+        {
+            PlayerPrefs.SetInt(UpdatePreferenceKeys.OLD_APK_UPD_VERSION, legacyVersion);
+            PlayerPrefs.Save();
+        }
+        else
+        {
+            legacyVersion = PlayerPrefs.GetInt(UpdatePreferenceKeys.OLD_APK_UPD_VERSION, 0);
+        }
+
+        if (Directory.Exists(legacyFolder))
+        {
+            try
+            {
+                Directory.Delete(legacyFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("could not delete the legacy update folder " + legacyFolder + ": " + e.Message);
+            }
+        }
+
+        if (_secondUpdateCtrl != null && (legacyVersion > VersionFile.PackageVersion || _secondUpdateCtrl.VersionInUpd > VersionFile.PackageVersion))
+        {
+            _secondUpdateCtrl.CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl;
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
+            _secondUpdateCtrl.RetrieveUpdateInfoFromServer();
+            return;
+        }
+
+        _updaterFinished = true;
+    }
+
+    /// <summary>The stage has finished (and asks for no relaunch), or was skipped.</summary>
+    public bool hasUpdaterFinished() => _updaterFinished && _secondUpdateCtrl?.RelaunchPending != true;
+
+    /// <summary>Download progress of the current archive in percent.</summary>
+    public float GetDownloadProgress() => _secondUpdateCtrl?.GetDownloadProgress() ?? 0f;
+
+    /// <summary>The cover's download line.</summary>
+    public string GetDownloadStr() =>
+        DownloadText.Format(_downloadTotalFileSize, GetDownloadProgress(), "Download_Extra_Resource_Files");
+
+    /// <summary>Empties the second save root and records <paramref name="version"/> in it.</summary>
+    public void ClearSaveRootAndSaveFlist(int version)
+    {
+        _secondUpdateCtrl?.ClearSaveRoot();
+        _secondUpdateCtrl?.SaveFlistVersion(version);
+    }
+
+    protected override void Awake()
+    {
+        _downloadFileSize = _downloadTotalFileSize = 0;
+        var ctrl = new BaseUpdateCtrl(isUpdate: false)
+        {
+            Flist = UpdateLayout.SECOND_FLIST,
+            DownloadFlist = UpdateLayout.SECOND_DOWNLOAD_FLIST,
+            UpdateStepKey = UpdatePreferenceKeys.SECOND_UPDATE_STEP_KEY,
+            SaveRoot = Util.SECOND_HOTFIX_PATH,
+            CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl,
+        };
+        ctrl.onLoadLocalVersion += () => UpdateHost.Track(TrackConst.AfSecondLoadLocalVersionStartEvent);
+        ctrl.onRetrieveUpdateInfoFromServer += () => UpdateHost.Track(TrackConst.AfSecondCheckVersionStartEvent);
+        ctrl.onRetrieveUpdateInfoFailed += (code, msg) =>
+        {
+            UpdateHost.Track(TrackConst.AfSecondCheckVersionFailEvent);
+            ShowNetworkErrorTip(code, msg);
+        };
+        ctrl.onRetrieveUpdateInfoSucceed += _ => UpdateHost.Track(TrackConst.AfSecondCheckVersionEndEvent);
+        ctrl.onStartDownload += (fileInfo, _, _) =>
+        {
+            _downloadTotalFileSize = fileInfo.size;
+            AppConst.CurLaunchStep = LaunchStep.SecondDownload;
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.DownloadRes);
+            UpdateHost.Track(TrackConst.AfSecondUpdateDownloadStartEvent);
+        };
+        ctrl.onDownloadFileFailed += ShowNetworkErrorTip;
+        ctrl.onDownloadFileSucc += () =>
+        {
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ExtraRes);
+            UpdateHost.Track(TrackConst.AfSecondUpdateDownloadEndEvent);
+        };
+        ctrl.onDownloadProgressChange += (cur, total) =>
+        {
+            _downloadFileSize = cur;
+            _downloadTotalFileSize = total;
+        };
+        ctrl.onStartExtraZip += _ =>
+        {
+            AppConst.CurLaunchStep = LaunchStep.SecondExtraRes;
+            UpdateHost.Track(TrackConst.AfSecondUnzipStartEvent);
+        };
+        ctrl.onExtraEnd += (code, msg) =>
+        {
+            if (code != CommandConst.COMMAND_SUCCEED)
+            {
+                ShowNetworkErrorTip(code, msg);
+                return;
+            }
+
+            UpdateHost.Track(TrackConst.AfSecondUnzipEndEvent);
+        };
+        ctrl.onExtraProgressChange += p => UnzipProgress = p;
+        ctrl.onUpdateFinished += () =>
+        {
+            UpdateHost.Track(TrackConst.AfSecondUpdateEndEvent);
+            AppConst.CurLaunchStep = LaunchStep.SecondFinished;
+            _updaterFinished = true;
+        };
+        ctrl.Init(UpdateLayout.SECOND_DOWNLOAD_KEY);
+        _secondUpdateCtrl = ctrl;
+    }
+
+    protected override void OnDestroy()
+    {
+        _updaterFinished = false;
+        _secondUpdateCtrl?.OnDestroy();
+        _secondUpdateCtrl = null;
+    }
+
+    private static int ReadLegacyVersion(string path)
+    {
+        try
+        {
+            return VersionFile.ReadVersion(path);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("legacy version file " + path + " unreadable: " + e.Message);
+            return VersionFile.PackageVersion;
+        }
+    }
+
+    // The retry restarts only this stage, on the same cover: "ResetAssetBundleDownload" tells the cover to start it again.
+    private void ShowNetworkErrorTip(int errorCode, string errorMsg)
+    {
+        facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
+        UIManager?.ShowNetworErrorLayer(() => facade.SendMessageCommand(NotiConst.RESET_ASSETBUNDLE_DOWNLOAD), errorCode + ErrorCodeOffset, errorMsg);
+    }
 }

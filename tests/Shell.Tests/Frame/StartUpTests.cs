@@ -93,17 +93,17 @@ public sealed class StartUpTests : ShellTestBase
         Assert.Same(host.GetComponent<Loom>(), Loom.Current);
         Assert.Equal(LaunchStep.None, AppConst.CurLaunchStep);
 
+        // One frame later the boot routine has started both stages and entered the cover (steps 1 and 3).
         Player.Step();
-        Assert.Equal(LaunchStep.CleanLast, AppConst.CurLaunchStep);
+        Assert.Equal(LaunchStep.EnterCover, AppConst.CurLaunchStep);
         var lines = Logs().ToList();
         var boot = lines.IndexOf("OnUpdateResource UpdateMode");
         Assert.True(boot >= 0);
         var tracked = lines.IndexOf("AppsFlyerLog af_obb_start_check");
         Assert.True(tracked > boot);
-        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheck:", StringComparison.Ordinal)) > tracked);
-        Assert.True(lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)) > boot);
-        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheckEnd:", StringComparison.Ordinal))
-            > lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)));
+        Assert.True(lines.IndexOf("AppsFlyerLog af_lua_update_start") > tracked);
+        Assert.True(lines.IndexOf("AppsFlyerLog af_second_update_start") > lines.IndexOf("AppsFlyerLog af_lua_update_start"));
+        Assert.True(lines.IndexOf("showLaunchScene start") > lines.IndexOf("AppsFlyerLog af_second_update_start"));
 
         // The host survives a scene change.
         SceneManager.RegisterScene("Other", _ => new GameObject("Other").SetActive(true));

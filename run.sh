@@ -1,0 +1,52 @@
+#!/usr/bin/env bash
+# Runs the shell: installs what a machine without a screen lacks (Xvfb and the GL libraries), builds the
+# desktop program and starts it. The program serves the sample updates of content/updates itself on the
+# loopback address of content/settings.json, then opens the window and goes through the launch.
+#
+# Options go to the program (--frames N, --screenshot FILE, --data-dir DIR, --headless), plus:
+#   --fresh   use a new, empty data folder (a first install); without it the data folder is kept, so a
+#             second run finds everything up to date.
+# Environment: KQ_DEV_SERVER=off starts no update server (the launch shows the network-error dialog);
+# KQ_DEV_SERVER_DELAY=N starts it after N seconds (the dialog shows, and its retry then works).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+args=()
+headless=0
+for arg in "$@"; do
+  case "$arg" in
+    --fresh)
+      data=$(mktemp -d -t kq-data-XXXXXX)
+      echo "run.sh: fresh data folder $data"
+      args+=(--data-dir "$data")
+      ;;
+    --headless)
+      headless=1
+      args+=("$arg")
+      ;;
+    *) args+=("$arg") ;;
+  esac
+done
+
+as_root() {
+  if [ "$(id -u)" -eq 0 ]; then "$@"; else sudo "$@"; fi
+}
+
+virtual_screen=0
+if [ "$headless" -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  virtual_screen=1
+  if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1 || ! ldconfig -p | grep -q 'libGL.so.1'; then
+    echo "run.sh: no display; installing Xvfb and the GL libraries the window needs"
+    export DEBIAN_FRONTEND=noninteractive
+    as_root apt-get update -qq >/dev/null
+    as_root apt-get install -y -qq xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 >/dev/null
+  fi
+fi
+
+dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v quiet
+program=src/Desktop/bin/Release/net10.0/kqshell.dll
+if [ "$virtual_screen" -eq 1 ]; then
+  echo "run.sh: no display; the window opens on a virtual screen (xvfb-run)"
+  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$program" "${args[@]}"
+fi
+exec dotnet "$program" "${args[@]}"

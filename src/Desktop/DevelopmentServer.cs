@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Net;
+using ContentTool.Packing;
+using ContentTool.Serving;
+using Shell.Frame;
+
+namespace Desktop;
+
+/// <summary>
+/// The development update server inside the desktop program: when the deployment settings point at a
+/// loopback address, the sample update sources shipped in "content/updates" are packed into a throwaway
+/// folder and served there, so the shell has a real server to update from. Settings that name another
+/// server start nothing. "KQ_DEV_SERVER" = "off" starts nothing either, and "KQ_DEV_SERVER_DELAY" = N
+/// starts it only after N seconds, so the launch first meets a missing server (the retry dialog).
+/// </summary>
+public sealed class DevelopmentServer : IDisposable
+{
+    private const string SwitchVariable = "KQ_DEV_SERVER";
+    private const string DelayVariable = "KQ_DEV_SERVER_DELAY";
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly string _contentFolder;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task<UpdateServer?> _server;
+
+    private DevelopmentServer(string contentFolder, IPEndPoint endPoint, TimeSpan delay)
+    {
+        _contentFolder = contentFolder;
+        _server = delay > TimeSpan.Zero ? StartLaterAsync(endPoint, delay) : Task.FromResult(Listen(endPoint));
+    }
+
+    /// <summary>Starts the server the settings point at, or returns null when they name no loopback address or it is switched off.</summary>
+    public static DevelopmentServer? StartForSettings(DeploymentSettings settings, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(environment);
+        if (string.Equals(environment(SwitchVariable), "off", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("dev server: off (" + SwitchVariable + "=off)");
+            return null;
+        }
+
+        var endPoint = LoopbackEndPoint(settings.UpdateServerIp) ?? LoopbackEndPoint(settings.UpdateServerDomain);
+        if (endPoint == null)
+        {
+            return null;
+        }
+
+        var source = Path.Combine(AppContext.BaseDirectory, "content", "updates");
+        var folder = Path.Combine(Path.GetTempPath(), "kqshell-dev-content-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        foreach (var stage in UpdateStage.All)
+        {
+            var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), folder, null);
+            Console.WriteLine("dev server: packed " + stage.Name + " stage, version " + release.ResVersion + ", " + release.Archives.Count + " archive(s)");
+        }
+
+        if (settings.UpdatePublicKey.Length > 0)
+        {
+            Console.WriteLine("dev server: the settings hold a publisher key but the sample content is not signed; the shell will refuse its answers");
+        }
+
+        return new DevelopmentServer(folder, endPoint, Delay(environment(DelayVariable)));
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        try
+        {
+            if (_server.WaitAsync(StartTimeout).GetAwaiter().GetResult() is { } server)
+            {
+                server.DisposeAsync().AsTask().WaitAsync(StartTimeout).GetAwaiter().GetResult();
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
+        {
+            // Stopped before it started, or it did not stop in time: the process is ending anyway.
+        }
+
+        _stopping.Dispose();
+        try
+        {
+            Directory.Delete(_contentFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open by a request that is being torn down; the temporary folder is left behind.
+        }
+    }
+
+    // Only a literal loopback address: a host name could resolve anywhere, and this server has no access control.
+    private static IPEndPoint? LoopbackEndPoint(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
+            || !IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) || !IPAddress.IsLoopback(ip))
+        {
+            return null;
+        }
+
+        return new IPEndPoint(ip, uri.Port);
+    }
+
+    private static TimeSpan Delay(string? seconds) =>
+        double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? TimeSpan.FromSeconds(s) : TimeSpan.Zero;
+
+    private async Task<UpdateServer?> StartLaterAsync(IPEndPoint endPoint, TimeSpan delay)
+    {
+        Console.WriteLine("dev server: starts in " + delay.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s (" + DelayVariable + ")");
+        try
+        {
+            await Task.Delay(delay, _stopping.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+
+        return Listen(endPoint);
+    }
+
+    private UpdateServer? Listen(IPEndPoint endPoint)
+    {
+        try
+        {
+            var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Log = Console.Out })
+                .WaitAsync(StartTimeout).GetAwaiter().GetResult();
+            Console.WriteLine("dev server: serving the sample updates at " + server.Address);
+            return server;
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            // Someone already serves there (a content tool started by hand): the shell talks to that one.
+            Console.WriteLine("dev server: " + endPoint + " is in use; the shell uses the server listening there");
+            return null;
+        }
+    }
+}

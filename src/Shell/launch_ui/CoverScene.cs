@@ -1,0 +1,368 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Drawing;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.UI;
+using Shell.Frame;
+using Shell.PlatformServices;
+using Shell.UI;
+using Shell.Update;
+
+namespace Shell.LaunchUi;
+
+using Util = Shell.ScriptBridge.Util;
+
+/// <summary>
+/// The launch cover: shows the title, a hint line, a progress bar and the version line, and conducts the
+/// launch: each frame it starts the first-stage check when its time comes, then the second stage, and
+/// hands over to the scripts once both have finished. The updaters report back through facade messages.
+/// </summary>
+public sealed class CoverScene : View
+{
+    /// <summary>Interval of the hint's dot animation, in milliseconds.</summary>
+    public const long changeTime = 700;
+
+    // Screens wider than 16:9 show more of the backgrounds; past this reference width they are scaled up.
+    private const float WideAspect = 1.7777778f;
+    private const float ReferenceHeight = 720f;
+    private const float BackgroundWidth = 1560f;
+
+    private const string GameTitleKey = "gameTitle";
+
+    private static readonly string[] ingstr = [string.Empty, ".", "..", "..."];
+
+    private readonly List<string> _messageList =
+        [NotiConst.UPDATE_COVERSCENE_STEP, NotiConst.RESET_ASSETBUNDLE_DOWNLOAD, NotiConst.UPDATE_LAUNCH_STEP];
+
+    private GameObject? _progressBar;
+    private Slider? _progressSlider;
+    private Text? _versionText;
+    private GameObject? _versionTextCom;
+    private Text? _tipText;
+    private bool _hasEnterApp;
+    private bool _hasStartedUpdate;
+    private bool _hasStartedUpdateAsset;
+    private UpdateManager? _appLauncher;
+    private SecondUpdateManager? _secondUpdate;
+    private float _curProgress;
+    private long _startTime;
+    private int ingIndex;
+    private UpdateStep _curStep;
+
+    /// <summary>The cover steps, carried as the body of "UpdateCoverSceneStep".</summary>
+    public enum UpdateStep
+    {
+        NOSTART = 0,
+        ExtraAppLua = 1,
+        ConnectServer = 2,
+        UpdateLua = 3,
+        ExtraLua = 4,
+        ExtraAppRes = 5,
+        DownloadRes = 6,
+        ExtraRes = 7,
+    }
+
+    /// <summary>The current cover step.</summary>
+    public UpdateStep CurStep => _curStep;
+
+    /// <summary>The progress shown, 0 to 100.</summary>
+    public float CurProgress => _curProgress;
+
+    /// <summary>The hand-over to the scripts has happened.</summary>
+    public bool HasEnterApp => _hasEnterApp;
+
+    /// <summary>The hint line as shown.</summary>
+    public string TipText => _tipText?.Content ?? string.Empty;
+
+    /// <summary>The version line as shown.</summary>
+    public string VersionText => _versionText?.Content ?? string.Empty;
+
+    /// <summary>Whether the progress bar shows.</summary>
+    public bool ProgressBarShown => _progressBar?.ActiveSelf == true;
+
+    /// <summary>The bar's value, 0 to 1.</summary>
+    public float ProgressValue => _progressSlider?.Value ?? 0f;
+
+    /// <summary>
+    /// Asks whether to leave the game: confirming quits, cancelling (or the back key) closes the question.
+    /// </summary>
+    public static DownloadConfirmLayer? ShowTipLayer()
+    {
+        var ui = AppFacade.Instance.GetManager<UIManager>(ManagerName.UI);
+        var dialog = ui?.ShowKeybackConfirmLayer(Application.Quit, () => { }, LaunchText.Get("exitGameTip"));
+        dialog?.EnableKeyBackListener();
+        return dialog;
+    }
+
+    /// <summary>The uniform scale of the backgrounds for a screen size: above 1 only on screens wide enough to show past their edges.</summary>
+    public static float BackgroundScale(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (float)width / height <= WideAspect)
+        {
+            return 1f;
+        }
+
+        var referenceWidth = (float)width / height * ReferenceHeight;
+        return referenceWidth > BackgroundWidth ? referenceWidth / BackgroundWidth : 1f;
+    }
+
+    public override void OnMessage(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        switch (message.Name)
+        {
+            case NotiConst.UPDATE_COVERSCENE_STEP when message.Body is UpdateStep step:
+                tryUpdateStep(step);
+                break;
+            case NotiConst.RESET_ASSETBUNDLE_DOWNLOAD:
+                resetAssetBundleStep();
+                break;
+            case NotiConst.UPDATE_LAUNCH_STEP:
+                updateVersionWithStep();
+                break;
+        }
+    }
+
+    /// <summary>Lets the second stage start again on the next frame (its retry).</summary>
+    public void resetAssetBundleStep() => _hasStartedUpdateAsset = false;
+
+    /// <summary>Shows the version line: version name, both stages' resource versions and the launch step.</summary>
+    public void updateVersionWithStep()
+    {
+        Debug.Log("updateVersionWithStep " + AppConst.CurLaunchStep);
+        if (_versionText == null)
+        {
+            return;
+        }
+
+        _versionTextCom?.SetActive(true);
+        _versionText.Content = string.Format(CultureInfo.InvariantCulture, "{0}V.{1}.{2}_{3}_{4}", string.Empty,
+            PlatformUtils.GetVersionName(), _appLauncher?.GetAppVersion() ?? 0, _secondUpdate?.VersionInUpd ?? 0, (int)AppConst.CurLaunchStep);
+    }
+
+    /// <summary>Moves to a cover step; a download that gives way to its extraction restarts the hint and hides the bar.</summary>
+    public void tryUpdateStep(UpdateStep step)
+    {
+        if ((_curStep == UpdateStep.UpdateLua && step == UpdateStep.ExtraLua) || (_curStep == UpdateStep.DownloadRes && step == UpdateStep.ExtraRes))
+        {
+            _startTime = Util.GetTime();
+            ingIndex = 0;
+            _progressBar?.SetActive(false);
+        }
+
+        _curStep = step;
+    }
+
+    protected override void Start()
+    {
+        _hasEnterApp = _hasStartedUpdate = _hasStartedUpdateAsset = false;
+        _curProgress = 0;
+        _curStep = UpdateStep.NOSTART;
+        _appLauncher = facade.GetManager<UpdateManager>(ManagerName.Update);
+        _secondUpdate = SecondUpdateManager;
+        RegisterMessage(this, _messageList);
+        _startTime = Util.GetTime();
+        InitCoverLayer();
+    }
+
+    protected override void Update()
+    {
+        Conduct();
+        ShowProgress();
+    }
+
+    protected override void OnDestroy()
+    {
+        RemoveMessage(this, _messageList);
+        Debug.Log("Coverscene OnDestroy");
+    }
+
+    private void InitCoverLayer()
+    {
+        GameObject.Name = "LaunchCoverLayer";
+        _tipText = Transform.Find("TipText")?.GetComponent<Text>();
+        setHintStr(LaunchText.Get("connectServer"), false);
+
+        ShowTitle();
+
+        _versionTextCom = Transform.Find("VersionText")?.GameObject;
+        _versionText = _versionTextCom?.GetComponent<Text>();
+        _progressBar = Transform.Find("ProgressBar")?.GameObject;
+        _progressSlider = _progressBar?.GetComponent<Slider>();
+        _versionTextCom?.SetActive(false);
+        _progressBar?.SetActive(false);
+        updateVersionWithStep();
+
+        var scale = BackgroundScale(Screen.Width, Screen.Height);
+        if (scale > 1f)
+        {
+            foreach (var name in new[] { "bg1", "bg2" })
+            {
+                if (Transform.Find(name) is { } background)
+                {
+                    background.LocalScale = new Vector3(scale, scale, scale);
+                }
+            }
+        }
+    }
+
+    // A language's own title sprite carries its lettering; otherwise the layout's emblem is kept and the
+    // game's name below it is written in the player's language.
+    private void ShowTitle()
+    {
+        var code = LaunchText.LanguageCode;
+        var titleSprite = Engine.Assets.Resources.Load<Sprite>(UIManager.LayoutFolder + code + "/cover_title_" + code);
+        var name = Transform.Find("title/TitleName")?.GetComponent<Text>();
+        if (titleSprite != null && Transform.Find("title")?.GetComponent<Image>() is { } title)
+        {
+            title.Sprite = titleSprite;
+            name?.GameObject.SetActive(false);
+            return;
+        }
+
+        if (name != null && LocalizationManager.Instance?.getLocalizedString(GameTitleKey, name) is { Length: > 0 } localized)
+        {
+            name.Content = localized;
+        }
+    }
+
+    private void Conduct()
+    {
+        if (_appLauncher == null || !_appLauncher.UpdateCheckEnd)
+        {
+            return;
+        }
+
+        if (!_hasStartedUpdate)
+        {
+            PlatformUtils.GetAdid();
+            _hasStartedUpdate = true;
+            tryUpdateStep(UpdateStep.ExtraAppLua);
+            _appLauncher.TryCheckAppRes();
+            return;
+        }
+
+        if (_appLauncher.hasUpdaterFinished() && !_hasStartedUpdateAsset)
+        {
+            _hasStartedUpdateAsset = true;
+            tryUpdateStep(UpdateStep.DownloadRes);
+            _secondUpdate?.RetrieveUpdateInfoFromServer();
+        }
+    }
+
+    private void ShowProgress()
+    {
+        if (!_hasStartedUpdate || _appLauncher == null)
+        {
+            return;
+        }
+
+        if (!_appLauncher.hasUpdaterFinished())
+        {
+            switch (_curStep)
+            {
+                case UpdateStep.ConnectServer:
+                    AnimateDots();
+                    break;
+                case UpdateStep.UpdateLua:
+                    updateProgressStr(_appLauncher.GetDownloadProgress(), _appLauncher.GetDownloadStr());
+                    break;
+                case UpdateStep.ExtraLua:
+                case UpdateStep.ExtraAppRes:
+                    updateProgressStr(_appLauncher.UnzipProgress, LaunchText.Get("extraUpdateProgressTip"));
+                    break;
+            }
+
+            return;
+        }
+
+        if (_secondUpdate == null || _secondUpdate.hasUpdaterFinished())
+        {
+            if (!_hasEnterApp)
+            {
+                _hasEnterApp = true;
+                facade.GetManager<GameManager>(ManagerName.Game)?.onDownloadSucc();
+            }
+
+            return;
+        }
+
+        switch (_curStep)
+        {
+            case UpdateStep.ConnectServer:
+                AnimateDots();
+                break;
+            case UpdateStep.DownloadRes:
+                updateProgressStr(_secondUpdate.GetDownloadProgress(), _secondUpdate.GetDownloadStr());
+                break;
+            case UpdateStep.ExtraRes:
+                updateProgressStr(_secondUpdate.UnzipProgress, LaunchText.Get("extraDownloadProgressTip2"));
+                break;
+        }
+    }
+
+    private void AnimateDots()
+    {
+        var now = Util.GetTime();
+        if (now - _startTime > changeTime)
+        {
+            _startTime = now;
+            ingIndex = (ingIndex + 1) % ingstr.Length;
+            Debug.Log("cover hint step " + _curStep);
+        }
+
+        var key = _curStep is UpdateStep.ExtraAppLua or UpdateStep.ExtraAppRes ? "loadingTip" : "connectServer";
+        setHintStr(LaunchText.Get(key) + ingstr[ingIndex], false);
+    }
+
+    /// <summary>
+    /// Shows a progress of 0 to 100 (more is shown full) in the bar and the tip in the hint line; download
+    /// texts carry their own percentage, extraction tips get it through their "{0}".
+    /// </summary>
+    public void updateProgressStr(float value, string tip)
+    {
+        var notShowProgress = _curStep is UpdateStep.UpdateLua or UpdateStep.DownloadRes;
+        if (value > 0 && _progressBar != null && !_progressBar.ActiveSelf)
+        {
+            _progressBar.SetActive(true);
+        }
+
+        value = Math.Min(value, 100f);
+        _curProgress = value;
+        if (_progressSlider != null)
+        {
+            _progressSlider.Value = value / 100f;
+        }
+
+        setHintStr(tip, notShowProgress);
+    }
+
+    // Before any progress the tip's placeholder is filled with nothing: a player should never read "{0}".
+    private void setHintStr(string text, bool notShowProgress)
+    {
+        if (!notShowProgress)
+        {
+            text = FormatWithProgress(text, _curProgress > 0 ? _curProgress.ToString("0.00", CultureInfo.InvariantCulture) + "%" : string.Empty);
+        }
+
+        if (_tipText != null)
+        {
+            _tipText.Content = text;
+        }
+    }
+
+    // A tip that is not a valid format shows as it is rather than failing the frame.
+    private static string FormatWithProgress(string format, string progress)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, progress).TrimEnd();
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+}

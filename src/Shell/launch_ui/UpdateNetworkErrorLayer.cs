@@ -1,0 +1,60 @@
+using System.Globalization;
+using Engine.Logging;
+using Shell.Frame;
+using Engine.UI;
+
+namespace Shell.LaunchUi;
+
+/// <summary>The network-error dialog of the update stages: what failed, with its status, and a retry button.</summary>
+public sealed class UpdateNetworkErrorLayer : Base
+{
+    private Action? _okHandler;
+
+    /// <summary>The body text as last set.</summary>
+    public string TipText { get; private set; } = string.Empty;
+
+    /// <summary>Sets the body from the failure and keeps the retry action.</summary>
+    public void UpdateTipWithError(Action? okHandler, int errorCode, string? errorMsg)
+    {
+        _okHandler = okHandler;
+        TipText = FormatTip(LaunchText.Raw("appUpdateNetwotkErrorTip"), errorCode, errorMsg);
+        if (DialogParts.Of(this)?.Body is { } body)
+        {
+            LaunchText.ShowBody(body, TipText);
+        }
+    }
+
+    /// <summary>The body: the tip, then the status (and the message when there is one) unless the code is 0.</summary>
+    public static string FormatTip(string tip, int errorCode, string? errorMsg)
+    {
+        if (errorCode == 0)
+        {
+            return tip;
+        }
+
+        return tip + (string.IsNullOrEmpty(errorMsg)
+            ? string.Format(CultureInfo.InvariantCulture, "(status:{0})", errorCode)
+            : string.Format(CultureInfo.InvariantCulture, "(status:{0}, message:{1})", errorCode, errorMsg));
+    }
+
+    /// <summary>Presses the retry button.</summary>
+    public void OnRetryClick()
+    {
+        Debug.Log("onRetryClick");
+        _okHandler?.Invoke();
+        UIManager?.DestroyNetworkErrorLayer();
+    }
+
+    protected override void Start()
+    {
+        var parts = DialogParts.Of(this);
+        if (parts == null)
+        {
+            return;
+        }
+
+        parts.SetTitle("appUpdateNetworkErrorTitle");
+        parts.HideCloseButton();
+        parts.Button("OkButton", "appUpdateRetry", OnRetryClick);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Shell.Update;
+
+/// <summary>
+/// Reads the members of an update server's check answer. Anything the controller would later trip over,
+/// or that could lead a download outside the stage's temporary folder, is refused here with the reason,
+/// so a malformed answer never starts a cycle.
+/// </summary>
+internal static class UpdateAnswer
+{
+    /// <summary>Fills <paramref name="info"/> from the answer; returns why the answer is malformed, or null.</summary>
+    public static string? Read(JsonElement root, ServerVersionInfo info, out string? host, out string? signature)
+    {
+        host = null;
+        signature = null;
+        var versionSource = root;
+        if (root.TryGetProperty("current", out var current))
+        {
+            if (current.ValueKind != JsonValueKind.Object)
+            {
+                return "\"current\" is not an object";
+            }
+
+            versionSource = current;
+        }
+
+        if (!versionSource.TryGetProperty("resversion", out var version) || Integer(version) is not { } resVersion)
+        {
+            return "no integer \"resversion\"";
+        }
+
+        info.ResVersion = resVersion;
+        if (!root.TryGetProperty("host", out var hostValue) || hostValue.ValueKind != JsonValueKind.String)
+        {
+            return "no \"host\"";
+        }
+
+        host = hostValue.GetString()!;
+        if (root.TryGetProperty("updateurl", out var updateUrl) && updateUrl.ValueKind == JsonValueKind.String)
+        {
+            info.updateurl = updateUrl.GetString()!;
+        }
+
+        if (root.TryGetProperty(UpdateSignature.AnswerMember, out var signed) && signed.ValueKind == JsonValueKind.String)
+        {
+            signature = signed.GetString();
+        }
+
+        if (!root.TryGetProperty("resources", out var resources) || resources.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (resources.ValueKind != JsonValueKind.Array)
+        {
+            return "\"resources\" is not an array";
+        }
+
+        info.resources = [];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in resources.EnumerateArray())
+        {
+            var problem = ReadArchive(entry, out var archive);
+            if (problem != null)
+            {
+                return problem;
+            }
+
+            if (!seen.Add(archive!.file))
+            {
+                return "archive \"" + archive.file + "\" is listed twice";
+            }
+
+            info.resources.Add(archive);
+        }
+
+        return null;
+    }
+
+    /// <summary>An optional integer flag ("showprompt", "isinreview"); null when absent or not an integer.</summary>
+    public static int? Flag(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) ? Integer(value) : null;
+
+    private static string? ReadArchive(JsonElement entry, out DownloadFileInfo? archive)
+    {
+        archive = null;
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            return "an entry of \"resources\" is not an object";
+        }
+
+        var file = entry.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+        if (!UpdateArchiveName.IsSafe(file))
+        {
+            return "archive name \"" + file + "\" would leave the stage's download folder";
+        }
+
+        var md5 = entry.TryGetProperty("md5", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : string.Empty;
+        if (md5.Length != 32 || !md5.All(char.IsAsciiHexDigit))
+        {
+            return "archive \"" + file + "\" has no MD5 digest of 32 hexadecimal digits";
+        }
+
+        if (!entry.TryGetProperty("size", out var s) || Long(s) is not { } size || size < 0)
+        {
+            return "archive \"" + file + "\" has no size";
+        }
+
+        archive = new DownloadFileInfo { file = file!, md5 = md5, size = size };
+        return null;
+    }
+
+    // Integers come as JSON numbers or as numeric text.
+    private static int? Integer(JsonElement value) => Long(value) is { } v && v is >= int.MinValue and <= int.MaxValue ? (int)v : null;
+
+    private static long? Long(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number when value.TryGetInt64(out var number) => number,
+        JsonValueKind.String when long.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) => number,
+        _ => null,
+    };
+}

@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Shell.Tests.Update;
+
+/// <summary>
+/// An update server on loopback whose check answer is whatever the test writes, for answers the content
+/// tool would never produce: POST to any path answers <see cref="Answer"/>; GET "/a/{name}" serves a file of
+/// <see cref="Folder"/> with ranges, and holds it after half its bytes while the name is in <see cref="Stalled"/>.
+/// </summary>
+public sealed class AnswerServer : IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+
+    private AnswerServer(WebApplication app, string baseUrl, string folder)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        Folder = folder;
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>The folder the archives are served from.</summary>
+    public string Folder { get; }
+
+    /// <summary>The text every check is answered with.</summary>
+    public string Answer { get; set; } = string.Empty;
+
+    /// <summary>Archive names whose downloads stall after half their bytes.</summary>
+    public ConcurrentDictionary<string, bool> Stalled { get; } = new();
+
+    /// <summary>The requests seen, as "METHOD path".</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>The download host to put into answers.</summary>
+    public string Host => BaseUrl + "/a/";
+
+    public string CheckUrl => BaseUrl + "/check";
+
+    public int Count(string request) => Requests.Count(r => r == request);
+
+    public static AnswerServer Start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kq-answers-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        AnswerServer? server = null;
+        app.Use(async (context, next) =>
+        {
+            server!.Requests.Enqueue(context.Request.Method + " " + context.Request.Path.Value);
+            await next(context);
+        });
+        app.MapPost("/{**path}", () => Results.Text(server!.Answer, "application/json"));
+        app.MapGet("/a/{name}", (HttpContext context, string name) => server!.Archive(context, name));
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server = new AnswerServer(app, address.TrimEnd('/'), folder);
+        return server;
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _stopping.Dispose();
+        Directory.Delete(Folder, recursive: true);
+    }
+
+    private async Task Archive(HttpContext context, string name)
+    {
+        var path = Path.Combine(Folder, name);
+        if (name.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+
+        if (!Stalled.ContainsKey(name))
+        {
+            await Results.File(path, "application/zip", enableRangeProcessing: true).ExecuteAsync(context);
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(path);
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+        await context.Response.Body.FlushAsync();
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, both.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Shell.Frame;
+using Shell.Tests.Frame;
+using Shell.Transfer;
+using Shell.Update;
+
+namespace Shell.Tests.Update;
+
+using Util = Shell.ScriptBridge.Util;
+
+/// <summary>
+/// A booted shell (command queue, worker thread, localization from the shipped tables) with a controller
+/// of a test stage of its own, driven against an <see cref="AnswerServer"/> whose answers the tests write.
+/// Every event the controller raises is recorded in order, as "name" or "name:arguments".
+/// </summary>
+public abstract class ControllerTestBase : ShellTestBase
+{
+    protected const string DownloadList = "test_flist_download.txt";
+
+    protected ControllerTestBase()
+    {
+        Server = AnswerServer.Start();
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "LangConfig"), Path.Combine(ContentPath, "Resources", "LangConfig"));
+        DeploymentSettings.Current = new DeploymentSettings();
+        Boot();
+        Player.Step(2);
+    }
+
+    protected AnswerServer Server { get; }
+
+    /// <summary>The test stage's save root.</summary>
+    protected static string Root => Util.DataPath + "test_stage/";
+
+    protected static string TmpRoot => Util.DataPath + ".tmp_Test/";
+
+    protected static string VersionPath => Root + "test_flist.txt";
+
+    protected List<string> Events { get; } = [];
+
+    /// <summary>The confirm and cancel actions of the last download prompt.</summary>
+    protected (Action Ok, Action Cancel)? Prompt { get; private set; }
+
+    /// <summary>A configured, initialised controller of the test stage with every event recorded.</summary>
+    protected BaseUpdateCtrl NewController(bool isUpdate = true)
+    {
+        var ctrl = new BaseUpdateCtrl(isUpdate)
+        {
+            Flist = "test_flist.txt",
+            DownloadFlist = DownloadList,
+            UpdateStepKey = "TEST_UPDATE_STEP_KEY",
+            SaveRoot = Root,
+            CheckVersionUrl = new CommandUrl(Server.CheckUrl, string.Empty),
+        };
+        ctrl.onLoadLocalVersion += () => Events.Add("loaded");
+        ctrl.onRetrieveUpdateInfoFromServer += () => Events.Add("check");
+        ctrl.onRetrieveUpdateInfoFailed += (code, msg) => Events.Add("checkFailed:" + code + ":" + msg);
+        ctrl.onRetrieveUpdateInfoSucceed += _ => Events.Add("answer");
+        ctrl.onTryShowDownloadConfirm += (ok, cancel, tip) =>
+        {
+            Prompt = (ok, cancel);
+            Events.Add("confirm:" + tip);
+        };
+        ctrl.onStartDownload += (info, cur, total) => Events.Add("download:" + info.file + ":" + cur + "/" + total);
+        ctrl.onDownloadFileFailed += (code, msg) => Events.Add("downloadFailed:" + code + ":" + msg);
+        ctrl.onDownloadFileSucc += () => Events.Add("downloaded");
+        ctrl.onStartExtraZip += path => Events.Add("extract:" + Path.GetFileName(path));
+        ctrl.onExtraEnd += (code, _) => Events.Add("extracted:" + code);
+        ctrl.onUpdateFinished += () => Events.Add("finished");
+        ctrl.onDownloadProgressChangeString += (cur, total) => Events.Add("mb:" + cur + "/" + total);
+        ctrl.onExtraProgressChange += p => Events.Add("unzip:" + p.ToString(CultureInfo.InvariantCulture));
+        ctrl.Init("Test");
+        ctrl.StartCheck();
+        return ctrl;
+    }
+
+    /// <summary>Writes a real zip into the server's folder holding the files and the download list, and returns its entry.</summary>
+    protected DownloadFileInfo Archive(string name, string downloadList, params (string Path, string Text)[] files)
+    {
+        var path = Path.Combine(Server.Folder, name);
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            foreach (var (entryPath, text) in files.Append((DownloadList, downloadList)))
+            {
+                using var writer = new StreamWriter(zip.CreateEntry(entryPath).Open(), new UTF8Encoding(false));
+                writer.Write(text);
+            }
+        }
+
+        return new DownloadFileInfo { file = name, md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))), size = new FileInfo(path).Length };
+    }
+
+    /// <summary>A check answer: version, host, archives, then any further members given as JSON text.</summary>
+    protected string AnswerFor(int resVersion, IEnumerable<DownloadFileInfo>? archives, string extra = "", UpdateSignature? signer = null)
+    {
+        var list = archives?.ToList();
+        var builder = new StringBuilder();
+        builder.Append(CultureInfo.InvariantCulture, $"{{\"resversion\":{resVersion},\"host\":{JsonSerializer.Serialize(Server.Host)}");
+        if (list != null)
+        {
+            builder.Append(",\"resources\":").Append(JsonSerializer.Serialize(list.Select(a => new { a.file, a.md5, a.size })));
+        }
+
+        if (signer != null)
+        {
+            var signature = signer.Sign(DownloadList, resVersion, (list ?? []).Select(a => new SignedArchive(a.file, a.md5, a.size)).ToList());
+            builder.Append(",\"signature\":\"").Append(signature).Append('"');
+        }
+
+        builder.Append(extra).Append('}');
+        return builder.ToString();
+    }
+
+    /// <summary>Runs frames (with real time for the network and the worker) until an event matching the prefix is recorded.</summary>
+    protected void RunUntilEvent(string prefix) =>
+        Player.WaitUntil(() => Events.Any(e => e.StartsWith(prefix, StringComparison.Ordinal)), TimeSpan.FromSeconds(20), "the event " + prefix);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Server.Dispose();
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
