@@ -86,7 +86,9 @@ public sealed class DeploymentSettingsTests : ShellTestBase
         DeploymentSettings.FilePath = path;
         Boot();
         Player.Step(2);
-        Assert.Equal(LaunchStep.CleanLast, AppConst.CurLaunchStep);
+
+        // The boot routine ran on the defaults and the launch is under way on the cover.
+        Assert.Equal(LaunchStep.EnterCover, AppConst.CurLaunchStep);
         var error = Assert.Single(Logs(LogType.Error), l => l.StartsWith("deployment settings file", StringComparison.Ordinal));
         Assert.Contains(message, error);
         Assert.Contains(path, error);
