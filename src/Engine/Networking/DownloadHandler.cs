@@ -55,12 +55,16 @@ public abstract class DownloadHandler : IDisposable
     {
     }
 
+    /// <summary>The body kept in memory for <see cref="Data"/>; null for handlers that keep none.</summary>
     protected virtual byte[]? GetData() => null;
 
+    /// <summary>The text for <see cref="Text"/>: the kept body as UTF-8, or null.</summary>
     protected virtual string? GetText() => GetData() is { } data ? System.Text.Encoding.UTF8.GetString(data) : null;
 
+    /// <summary>The value of <see cref="Progress"/>, in the handler's own unit.</summary>
     protected virtual float GetProgress() => 0f;
 
+    /// <summary>Releases what the handler holds; called once, from <see cref="Dispose()"/>.</summary>
     protected virtual void Dispose(bool disposing)
     {
     }

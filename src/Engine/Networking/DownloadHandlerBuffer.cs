@@ -7,6 +7,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     private readonly MemoryStream _body = new();
     private long _expected = -1;
 
+    /// <summary>Creates a handler that keeps the whole body, taken in pieces of 64 KiB.</summary>
     public DownloadHandlerBuffer()
         : base(PieceSize)
     {

@@ -81,8 +81,10 @@ public sealed class WebRequest : IDisposable
         UploadBody = uploadBody;
     }
 
+    /// <summary>The address as it was given.</summary>
     public string Url { get; }
 
+    /// <summary>The HTTP method, "GET" or "POST" for example.</summary>
     public string Method { get; }
 
     /// <summary>The raw body sent with the request, or null for none.</summary>
@@ -154,6 +156,7 @@ public sealed class WebRequest : IDisposable
         _requestHeaders.Add(new(name, value));
     }
 
+    /// <summary>A request header set so far, or null.</summary>
     public string? GetRequestHeader(string name) =>
         _requestHeaders.FirstOrDefault(h => h.Key.Equals(name, StringComparison.OrdinalIgnoreCase)).Value;
 
@@ -195,6 +198,7 @@ public sealed class WebRequest : IDisposable
         Finish(network: true, AbortedError);
     }
 
+    /// <summary>Aborts the request if it is still running and releases its handler.</summary>
     public void Dispose()
     {
         if (_disposed)
