@@ -134,6 +134,25 @@ public sealed class CommandManagerTests : TransferTestBase
         Assert.Equal(2, Player.LogLines().Count(l => l == "exits file md5 check error delete redownload"));
     }
 
+    [Fact]
+    public void CommandsToAnAddressWithNoFormFailOnceAfterTheirRetries()
+    {
+        var nowhere = new CommandUrl("", "");
+        var download = new DownloadCommand();
+        download.init(nowhere, "", Path.Combine(Folder, "nowhere.zip"), () => _events.Add("downloaded"), (c, m) => _events.Add("download failed " + c + " " + m), this);
+        Commands.download(download);
+        Commands.send(Echo(nowhere));
+        Player.WaitUntil(() => _events.Count == 2);
+        Player.Step(5);
+
+        Assert.Equal(
+            ["download failed -1 " + WebRequest.MalformedUrlError, "failed 1010 " + WebRequest.MalformedUrlError],
+            _events.Order());
+        Assert.Equal(3, Player.LogLines().Count(l => l.StartsWith("download handler end -1", StringComparison.Ordinal)));
+        Assert.Equal(3, LogsStartingWith("http post url:").Length);
+        Assert.Equal(0, Network.RunningDownloads);
+    }
+
     private DownloadCommand Download(string file, string md5, string name)
     {
         var command = new DownloadCommand();
