@@ -6,6 +6,10 @@
 # Options go to the program (--frames N, --screenshot FILE, --data-dir DIR, --headless), plus:
 #   --fresh   use a new, empty data folder (a first install); without it the data folder is kept, so a
 #             second run finds everything up to date.
+#   --returning-player
+#             like --fresh, but the folder holds the update folder of an older release (".upd", version 2):
+#             such a player also gets the second update stage (a first install skips it until it holds
+#             second-stage content).
 # Environment: KQ_DEV_SERVER=off starts no update server (the launch shows the network-error dialog);
 # KQ_DEV_SERVER_DELAY=N starts it after N seconds (the dialog shows, and its retry then works).
 set -euo pipefail
@@ -18,6 +22,13 @@ for arg in "$@"; do
     --fresh)
       data=$(mktemp -d -t kq-data-XXXXXX)
       echo "run.sh: fresh data folder $data"
+      args+=(--data-dir "$data")
+      ;;
+    --returning-player)
+      data=$(mktemp -d -t kq-data-XXXXXX)
+      mkdir -p "$data/.upd"
+      echo 2 > "$data/.upd/flist.txt"
+      echo "run.sh: data folder of a player of an older release $data"
       args+=(--data-dir "$data")
       ;;
     --headless)

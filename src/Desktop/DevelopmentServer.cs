@@ -12,20 +12,26 @@ namespace Desktop;
 /// folder and served there, so the shell has a real server to update from. Settings that name another
 /// server start nothing. "KQ_DEV_SERVER" = "off" starts nothing either, and "KQ_DEV_SERVER_DELAY" = N
 /// starts it only after N seconds, so the launch first meets a missing server (the retry dialog).
+/// Archives are paced so that the whole sample update takes a few seconds, as on a phone's network, and the
+/// cover's progress can be watched; "KQ_DEV_SERVER_RATE" = bytes per second sets the pace (0: full speed).
 /// </summary>
 public sealed class DevelopmentServer : IDisposable
 {
     private const string SwitchVariable = "KQ_DEV_SERVER";
     private const string DelayVariable = "KQ_DEV_SERVER_DELAY";
+    private const string RateVariable = "KQ_DEV_SERVER_RATE";
+    private const double SampleUpdateSeconds = 4;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string _contentFolder;
+    private readonly ServerFaults _faults;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task<UpdateServer?> _server;
 
-    private DevelopmentServer(string contentFolder, IPEndPoint endPoint, TimeSpan delay)
+    private DevelopmentServer(string contentFolder, IPEndPoint endPoint, TimeSpan delay, long bytesPerSecond)
     {
         _contentFolder = contentFolder;
+        _faults = bytesPerSecond > 0 ? new ServerFaults { BytesPerSecond = bytesPerSecond } : ServerFaults.None;
         _server = delay > TimeSpan.Zero ? StartLaterAsync(endPoint, delay) : Task.FromResult(Listen(endPoint));
     }
 
@@ -53,9 +59,11 @@ public sealed class DevelopmentServer : IDisposable
             Directory.Delete(folder, recursive: true);
         }
 
+        long total = 0;
         foreach (var stage in UpdateStage.All)
         {
             var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), folder, null);
+            total += release.Archives.Sum(a => a.Size);
             Console.WriteLine("dev server: packed " + stage.Name + " stage, version " + release.ResVersion + ", " + release.Archives.Count + " archive(s)");
         }
 
@@ -64,7 +72,10 @@ public sealed class DevelopmentServer : IDisposable
             Console.WriteLine("dev server: the settings hold a publisher key but the sample content is not signed; the shell will refuse its answers");
         }
 
-        return new DevelopmentServer(folder, endPoint, Delay(environment(DelayVariable)));
+        var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen)
+            ? chosen
+            : Math.Max(1, (long)(total / SampleUpdateSeconds));
+        return new DevelopmentServer(folder, endPoint, Delay(environment(DelayVariable)), rate);
     }
 
     public void Dispose()
@@ -127,7 +138,7 @@ public sealed class DevelopmentServer : IDisposable
     {
         try
         {
-            var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Log = Console.Out })
+            var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Faults = _faults, Log = Console.Out })
                 .WaitAsync(StartTimeout).GetAwaiter().GetResult();
             Console.WriteLine("dev server: serving the sample updates at " + server.Address);
             return server;

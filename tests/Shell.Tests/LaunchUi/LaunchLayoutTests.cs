@@ -1,0 +1,128 @@
+using System.Text.Json;
+using Engine.Core;
+using Engine.Drawing;
+using Engine.Logging;
+using Engine.Testing;
+using Engine.UI;
+using Shell.Frame;
+using Shell.LaunchUi;
+using Shell.UI;
+
+namespace Shell.Tests.LaunchUi;
+
+/// <summary>
+/// The shipped launch layouts on screens from a wide phone to a small desktop window, and with the texts of
+/// every language: they build without errors, keep the dialogs on the screen at a readable size and give
+/// every text the room it needs.
+/// </summary>
+public sealed class LaunchLayoutTests : IDisposable
+{
+    private static readonly string[] Codes = ["ar", "zh", "en", "fr", "ge", "ind", "it", "ja", "ko", "pt", "ru", "es", "th", "tr", "vi", "tc"];
+    private HeadlessPlayer? _player;
+
+    public static TheoryData<int, int> Screens => new() { { 2400, 1080 }, { 1920, 1080 }, { 1280, 720 }, { 1024, 768 }, { 800, 600 }, { 2048, 1536 } };
+
+    public static TheoryData<string> Languages => new(Codes);
+
+    public void Dispose()
+    {
+        _player?.Dispose();
+        ProcessState.ResetForTests();
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Dialogs_stay_on_the_screen_at_a_readable_size_and_the_cover_fills_it(int width, int height)
+    {
+        var root = Start(width, height);
+        var cover = Build("LaunchCoverLayer", root, "UICanvas");
+        var dialog = Build("LaunchPopupNoticeCancelAndOk", root, "PopupCanvas");
+        var scale = CoverScene.BackgroundScale(width, height);
+        foreach (var name in new[] { "bg1", "bg2" })
+        {
+            cover.Transform.Find(name)!.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
+        }
+
+        UISystem.Current.Layout();
+
+        var panel = ScreenRect(dialog.Transform.Find("PopupBgSmall")!);
+        Assert.True(panel.XMin >= 0 && panel.YMin >= 0 && panel.XMax <= width && panel.YMax <= height, "the dialog leaves the screen: " + panel);
+        var body = dialog.Transform.Find("PopupBgSmall/CommonText")!.GetComponent<Text>()!;
+        Assert.True(body.FontSize * body.Canvas!.RootCanvas.ScaleFactor >= 15, "body text drawn at " + (body.FontSize * body.Canvas.RootCanvas.ScaleFactor) + " px");
+
+        // With the cover's wide-screen scale the backgrounds reach every edge.
+        var background = ScreenRect(cover.Transform.Find("bg1")!);
+        Assert.True(background.YMin <= 0.5f && background.YMax >= height - 0.5f, "background does not reach top and bottom: " + background);
+        Assert.True(background.XMin <= 0.5f && background.XMax >= width - 0.5f, "background does not reach the sides: " + background);
+        foreach (var part in new[] { "ProgressBar", "TipText", "VersionText", "title" })
+        {
+            var r = ScreenRect(cover.Transform.Find(part)!);
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, part + " leaves the screen: " + r);
+        }
+
+        Assert.Empty(_player!.LogLines(LogType.Error));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_language_s_dialog_texts_fit_their_places(string code)
+    {
+        var root = Start(1280, 720);
+        var table = Table(code);
+        var two = Build("LaunchPopupNoticeCancelAndOk", root, "PopupCanvas").Transform.Find("PopupBgSmall")!;
+        var one = Build("LaunchPopupNoticeOk", root, "PopupCanvas").Transform.Find("PopupBgSmall")!;
+        (Transform Panel, string Path, string Key)[] lines =
+        [
+            (two, "TitleText", "tipPopupTitle"), (two, "CancelBtn/Text", "wordCancel"), (two, "OkBtn/Text", "noticeOk"),
+            (one, "TitleText", "appUpdateNetworkErrorTitle"), (one, "TitleText", "appRestartTitle"),
+            (one, "OkButton/Text", "appUpdateRetry"), (one, "OkButton/Text", "appRestart"),
+        ];
+        foreach (var (panel, path, key) in lines)
+        {
+            var text = panel.Find(path)!.GetComponent<Text>()!;
+            text.Content = table[key];
+            Assert.True(text.PreferredWidth <= text.RectTransform.Rect.Width, code + " " + key + " '" + table[key] + "' needs " + text.PreferredWidth + " of " + text.RectTransform.Rect.Width);
+        }
+
+        var body = one.Find("CommonText")!.GetComponent<Text>()!;
+        foreach (var key in new[] { "appUpdateNetwotkErrorTip", "appRestartTip", "exitGameTip", "downloadTip1", "DownloadUseMobileData" })
+        {
+            body.Content = table[key] + (key == "appUpdateNetwotkErrorTip" ? "(status:10010, message:Cannot connect to destination host)" : string.Empty);
+            Assert.True(body.PreferredHeight <= body.RectTransform.Rect.Height, code + " " + key + " needs " + body.PreferredHeight + " of " + body.RectTransform.Rect.Height);
+        }
+    }
+
+    [Theory]
+    [InlineData(2400, 1080, 1600f / 1560f)]
+    [InlineData(3200, 1080, 3200f / 1080f * 720f / 1560f)]
+    [InlineData(2160, 1080, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(0, 0, 1f)]
+    [InlineData(2400, 0, 1f)]
+    public void Only_screens_wider_than_the_backgrounds_scale_them(int width, int height, float scale) =>
+        Assert.Equal(scale, CoverScene.BackgroundScale(width, height), 4);
+
+    private static Rect ScreenRect(Transform t)
+    {
+        var c = ((RectTransform)t).GetWorldCorners();
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    private static GameObject Build(string layout, GameObject root, string canvas) =>
+        Engine.Assets.Resources.Load<Engine.Assets.Prefab>(UIManager.LayoutFolder + layout)!.Instantiate(root.Transform.Find(canvas))!;
+
+    private static Dictionary<string, string> Table(string code)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "Resources", LocalizationManager.getDefaultFilePath(code));
+        using var document = JsonDocument.Parse(File.ReadAllText(path));
+        return document.RootElement.EnumerateArray().ToDictionary(e => e.GetProperty("id").GetString()!, e => e.GetProperty("content").GetString()!);
+    }
+
+    private GameObject Start(int width, int height)
+    {
+        ProcessState.ResetForTests();
+        _player = new HeadlessPlayer(drawing: new NullDrawingBackend(width, height));
+        return Engine.Assets.Resources.Load<Engine.Assets.Prefab>(UIManager.LayoutFolder + "LaunchUIRoot")!.Instantiate()!;
+    }
+}
