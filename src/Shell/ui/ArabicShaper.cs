@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine.Logging;
 
 namespace Shell.UI;
@@ -11,7 +12,7 @@ namespace Shell.UI;
 /// ICU's line-break opportunities, measured with the target's font, before reordering each line.
 /// Without ICU on the system the text is returned unchanged, with one warning.
 /// </summary>
-public static class ArabicShaper
+public static partial class ArabicShaper
 {
     private const uint LettersShape = 8;
     private const uint DigitsEn2An = 0x20;
@@ -151,15 +152,32 @@ public static class ArabicShaper
         return result.ToString();
     }
 
+    // Letters first, then digits in a pass that changes no length, so the digits of format placeholders
+    // ("{0}", "{1:0.00}") can be put back: a placeholder in Arabic digits would no longer format.
     private static char[] ShapeLetters(IcuLibrary icu, string paragraph, ArabicNumerals numerals)
     {
-        var options = LettersShape | numerals switch
+        var letters = RunShaping(icu, paragraph.ToCharArray(), LettersShape);
+        var digits = RunShaping(icu, letters, numerals switch
         {
             ArabicNumerals.Arabic => DigitsEn2An,
             ArabicNumerals.Persian => DigitsEn2An | DigitTypeAnExtended,
             _ => DigitsAn2En,
-        };
-        var source = paragraph.ToCharArray();
+        });
+        if (digits.Length != letters.Length)
+        {
+            throw new InvalidOperationException("u_shapeArabic changed the length while shaping digits");
+        }
+
+        foreach (var match in FormatPlaceholder().EnumerateMatches(letters))
+        {
+            letters.AsSpan(match.Index, match.Length).CopyTo(digits.AsSpan(match.Index));
+        }
+
+        return digits;
+    }
+
+    private static char[] RunShaping(IcuLibrary icu, char[] source, uint options)
+    {
         var dest = new char[source.Length + 8];
         var error = 0;
         var length = icu.ShapeArabic(source, source.Length, dest, dest.Length, options, ref error);
@@ -279,4 +297,7 @@ public static class ArabicShaper
             throw new InvalidOperationException(function + " failed with ICU error " + error);
         }
     }
+
+    [GeneratedRegex(@"\{[0-9]+(,-?[0-9]+)?(:[^{}]*)?\}")]
+    private static partial Regex FormatPlaceholder();
 }

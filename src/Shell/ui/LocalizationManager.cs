@@ -82,9 +82,16 @@ public sealed class LocalizationManager : Behaviour
     }
 
     /// <summary><see cref="getString"/>, shaped for display (Latin digits) when Arabic is active and the text is right-to-left.</summary>
-    public string getLocalizedString(string key)
+    public string getLocalizedString(string key) => shapeForDisplay(getString(key));
+
+    /// <summary>
+    /// A text already in the player's language (for example a progress text with its percentage appended) in
+    /// display form: shaped with Latin digits when Arabic is active and the text is right-to-left, otherwise
+    /// unchanged. Composing first and shaping once puts appended values on the side where the sentence ends.
+    /// </summary>
+    public string shapeForDisplay(string text)
     {
-        var text = getString(key);
+        ArgumentNullException.ThrowIfNull(text);
         return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.Shape(text, ArabicNumerals.Latin) : text;
     }
 
@@ -121,6 +128,9 @@ public sealed class LocalizationManager : Behaviour
 
     /// <summary>The active language's code, for example "en", "ge" or "tc".</summary>
     public string getLanguageCode() => _languageCode;
+
+    /// <summary>The active language's code, as the cover screen reads it for its title sprite.</summary>
+    public string languageCode => _languageCode;
 
     /// <summary>The system-language name in use, for example "English".</summary>
     public string LanguageType => _languageType;

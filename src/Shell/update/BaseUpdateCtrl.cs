@@ -180,9 +180,6 @@ public class BaseUpdateCtrl
     /// </summary>
     public bool RelaunchPending { get; private set; }
 
-    /// <summary>The temporary download folder of this controller.</summary>
-    public string TmpSaveRoot => _tmpSaveRoot;
-
     /// <summary>Prepares the controller; <see cref="Flist"/>, <see cref="DownloadFlist"/>, <see cref="UpdateStepKey"/> and <see cref="SaveRoot"/> must be set.</summary>
     public void Init(string downloadKey)
     {
@@ -271,14 +268,19 @@ public class BaseUpdateCtrl
         PlayerPrefs.Save();
     }
 
+    /// <summary>Stores the step of extracting packaged content.</summary>
     public void SetUnzipAppUpdateStep() => SetUpdateStep(UNZIP_APK_CONTENT);
 
+    /// <summary>Stores that no update step is in progress.</summary>
     public void SetFinishedUpdateStep() => SetUpdateStep(UPDATE_FINISHED);
 
+    /// <summary>Whether the stored step is an archive download.</summary>
     public bool isInUpdateDownloadStep() => _updateStep == UPDATE_DOWNLOAD;
 
+    /// <summary>Whether the stored step is an archive extraction.</summary>
     public bool isInUpdateCopyUnzipContentStep() => _updateStep == UPDATE_COPY_UNZIP_CONTENT;
 
+    /// <summary>Whether the stored step is the extraction of packaged content.</summary>
     public bool isInExtraAppZip() => _updateStep == UNZIP_APK_CONTENT;
 
     /// <summary>Deletes the save root with everything in it and creates it again, empty.</summary>
@@ -352,6 +354,7 @@ public class BaseUpdateCtrl
 
         // Only this cycle's last archive may ask for a relaunch; a list read in an earlier cycle does not count.
         _downloadFlist = null;
+        RelaunchPending = false;
         if (_versionInUpd < info.ResVersion && !AppConst.isInReview)
         {
             if (info.resources == null)
@@ -615,14 +618,30 @@ public class BaseUpdateCtrl
         if ((_isConfirmNeed || (!AppConst.useMobileData && isNeedCheck)) && _isUpdate)
         {
             var tip = _isConfirmNeed
-                ? string.Format(CultureInfo.InvariantCulture, UpdateHost.Text("downloadTip1"),
-                    (fileInfo.size / 1_000_000d * 0.8).ToString("0.00", CultureInfo.InvariantCulture))
+                ? SizeTip(fileInfo.size)
                 : UpdateHost.Text("DownloadUseMobileData");
             onTryShowDownloadConfirm?.Invoke(Start, Application.Quit, tip);
             return;
         }
 
         Start();
+    }
+
+    // The prompt's size: decimal megabytes scaled by 0.8, two decimals. A translation whose braces do not
+    // form a valid format shows as it is rather than failing the download.
+    private static string SizeTip(long size)
+    {
+        var text = UpdateHost.Text("downloadTip1");
+        var megabytes = (size / 1_000_000d * 0.8).ToString("0.00", CultureInfo.InvariantCulture);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, megabytes);
+        }
+        catch (FormatException)
+        {
+            Debug.LogError("downloadTip1 is not a valid format: " + text);
+            return text;
+        }
     }
 
     private void OnZipProgress(long curSize, long totalSize)

@@ -289,6 +289,22 @@ public sealed class UpdateServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Client_text_cannot_forge_lines_in_the_logs()
+    {
+        var console = new StringWriter();
+        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _content.Content, Address = "127.0.0.1:0", Log = console });
+
+        using var report = await _client.PostAsync(server.Address + "updatyen/zs/saverror2.php",
+            new StringContent("error_type%0A2026-01-01+forged=x&error=line%0D%0Aforged+too", Encoding.UTF8, "application/x-www-form-urlencoded"));
+        using var missing = await _client.GetAsync(server.Address + "first/a%0D%0Aforged.zip");
+
+        Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+        Assert.Single(File.ReadAllLines(Path.Combine(_content.Content, UpdateServer.ErrorLogName)));
+        Assert.Equal(2, console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal("line\r\nforged too", server.ErrorReports[0]["error"]);
+    }
+
+    [Fact]
     public async Task Every_request_is_recorded_with_its_range_and_status()
     {
         using var answer = await CheckAsync(FirstCheck, "\"2\"");

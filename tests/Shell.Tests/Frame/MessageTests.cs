@@ -98,7 +98,7 @@ public sealed class MessageTests : ShellTestBase
         view.OnReceive = () => seen.Add(AppConst.CurLaunchStep);
         Boot();
         Player.Step(3);
-        Assert.Equal([LaunchStep.None, LaunchStep.CleanLast], seen);
+        Assert.Equal([LaunchStep.None, LaunchStep.CleanLast, LaunchStep.EnterCover], seen);
     }
 
     private sealed class CountingCommand : ControllerCommand

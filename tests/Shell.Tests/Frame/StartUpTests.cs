@@ -92,15 +92,15 @@ public sealed class StartUpTests : ShellTestBase
         Assert.Same(host.GetComponent<Loom>(), Loom.Current);
         Assert.Equal(LaunchStep.None, AppConst.CurLaunchStep);
 
+        // One frame later the boot routine has started both stages and entered the cover (steps 1 and 3).
         Player.Step();
-        Assert.Equal(LaunchStep.CleanLast, AppConst.CurLaunchStep);
+        Assert.Equal(LaunchStep.EnterCover, AppConst.CurLaunchStep);
         var lines = Logs().ToList();
         var boot = lines.IndexOf("OnUpdateResource UpdateMode");
         Assert.True(boot >= 0);
-        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheck:", StringComparison.Ordinal)) > boot);
-        Assert.True(lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)) > boot);
-        Assert.True(lines.FindIndex(l => l.StartsWith("UpdateManager StartCheckEnd:", StringComparison.Ordinal))
-            > lines.FindIndex(l => l.StartsWith("SecondUpdateManager StartCheck:", StringComparison.Ordinal)));
+        Assert.True(lines.IndexOf("AppsFlyerLog af_lua_update_start") > boot);
+        Assert.True(lines.IndexOf("AppsFlyerLog af_second_update_start") > lines.IndexOf("AppsFlyerLog af_lua_update_start"));
+        Assert.True(lines.IndexOf("showLaunchScene start") > lines.IndexOf("AppsFlyerLog af_second_update_start"));
 
         // The host survives a scene change.
         SceneManager.RegisterScene("Other", _ => new GameObject("Other").SetActive(true));

@@ -33,6 +33,7 @@ public sealed class LaunchFailureTests : LaunchTestBase
     [InlineData("second", "archive missing", 10404)]
     [InlineData("second", "archive tampered", 12000)]
     [InlineData("second", "extraction blocked", 13001)]
+    [InlineData("second", "no network", 9999)]
     public void A_failure_shows_the_retry_dialog_with_its_status_and_the_retry_completes_the_launch(string stage, string fault, int status)
     {
         var server = Serve(Stages, signed: fault != "unsigned answer");
@@ -43,8 +44,26 @@ public sealed class LaunchFailureTests : LaunchTestBase
             File.WriteAllText(Path.Combine(ShellData, ".upd", "flist.txt"), "4");
         }
 
-        var mend = Break(server, stage, fault);
+        var mend = stage == "second" && fault == "no network" ? () => { } : Break(server, stage, fault);
         Launch();
+        if (stage == "second" && fault == "no network")
+        {
+            // The network goes away between the stages: as the second stage's check starts.
+            var lost = true;
+            Second!.UpdateCtrl!.onRetrieveUpdateInfoFromServer += () =>
+            {
+                if (lost)
+                {
+                    Application.InternetReachability = NetworkReachability.NotReachable;
+                }
+            };
+            mend = () =>
+            {
+                lost = false;
+                Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            };
+        }
+
         if (fault == "extraction blocked")
         {
             // After the boot's clean-up of a first save root without version file, before any archive arrives.
@@ -137,6 +156,23 @@ public sealed class LaunchFailureTests : LaunchTestBase
         Assert.Equal(2, Count("OnStartDownload first_2.zip"));
         Assert.True(File.Exists(Path.Combine(FirstRoot, "lua/Logic/Game.lua")));
         Assert.Equal(1, Count(UpdatedGameMarker));
+    }
+
+    [Theory]
+    [InlineData("../../escape.zip")]
+    [InlineData("/tmp/escape.zip")]
+    public void An_answer_naming_an_archive_outside_the_download_folder_downloads_nothing_and_shows_the_retry_dialog(string name)
+    {
+        using var server = Update.AnswerServer.Start();
+        server.Answer = "{\"resversion\":2,\"host\":\"" + server.Host + "\",\"resources\":[{\"file\":\"" + name
+            + "\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":10}]}";
+        PointAt(server.BaseUrl + "/");
+        Launch();
+        var dialog = RunToErrorDialog();
+
+        Assert.Matches(@"\(status:2001, message:malformed answer: archive name", dialog.TipText);
+        Assert.Equal(["POST /updatyen/zs/resource.php"], server.Requests);
+        Assert.False(File.Exists(Path.GetFullPath(Path.Combine(ShellData, ".tmp_Update", name))));
     }
 
     private static string LocalizationText(string key) => Shell.UI.LocalizationManager.Instance!.getString(key);

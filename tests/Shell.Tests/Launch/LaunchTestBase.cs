@@ -98,6 +98,13 @@ public abstract class LaunchTestBase : IDisposable
         return server;
     }
 
+    /// <summary>Points the shell's settings at another update server (trusting no publisher key).</summary>
+    protected void PointAt(string baseUrl)
+    {
+        _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = string.Empty };
+        DeploymentSettings.Current = _settings;
+    }
+
     /// <summary>The packed content behind the server started <paramref name="index"/>-th.</summary>
     protected PackedContent Content(int index = 0) => _contents[index];
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using ContentTool.Serving;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.Tests.Frame;
 using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
@@ -63,8 +64,25 @@ public sealed class LaunchTests : LaunchTestBase
         File.WriteAllText(Path.Combine(legacy, "flist.txt"), "5");
 
         Launch();
+        var steps = new List<LaunchStep>();
+        var view = new Engine.Core.GameObject("step recorder").AddComponent<RecordingView>();
+        view.Listen(NotiConst.UPDATE_LAUNCH_STEP);
+        view.OnReceive = () => steps.Add(AppConst.CurLaunchStep);
         RunToHandOver();
 
+        // Every step of both stages, in order (repeats of one step collapsed).
+        Assert.Equal(
+            [LaunchStep.UpdateCheckVersion, LaunchStep.UpdateDownload, LaunchStep.UpdateExtraRes, LaunchStep.UpdateDownload,
+             LaunchStep.UpdateExtraRes, LaunchStep.UpdateFinished, LaunchStep.SecondCheckVersion, LaunchStep.SecondDownload,
+             LaunchStep.SecondExtraRes, LaunchStep.SecondFinished, LaunchStep.EnterLua],
+            steps.Where((s, i) => i == 0 || steps[i - 1] != s).SkipWhile(s => s == LaunchStep.EnterCover));
+        var second = TrackingEventLog.Read(TrackingEventLog.FilePath).Select(e => e.Name)
+            .Where(n => n.StartsWith("af_second_", StringComparison.Ordinal) && n != TrackConst.AfSecondLoadLocalVersionStartEvent).ToList();
+        Assert.Equal(
+            [TrackConst.AfSecondUpdateStartEvent, TrackConst.AfSecondCheckVersionStartEvent, TrackConst.AfSecondCheckVersionEndEvent,
+             TrackConst.AfSecondUpdateDownloadStartEvent, TrackConst.AfSecondUpdateDownloadEndEvent, TrackConst.AfSecondUnzipStartEvent,
+             TrackConst.AfSecondUnzipEndEvent, TrackConst.AfSecondUpdateEndEvent],
+            second);
         Assert.Equal(1, Count(UpdatedGameMarker));
         Assert.False(Directory.Exists(legacy));
         Assert.Equal("2", File.ReadAllText(Path.Combine(SecondRoot, "second_flist.txt")));

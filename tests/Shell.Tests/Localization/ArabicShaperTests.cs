@@ -47,6 +47,18 @@ public sealed class ArabicShaperTests
         Assert.StartsWith(digits + " ", shaped, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(ArabicNumerals.Latin)]
+    [InlineData(ArabicNumerals.Arabic)]
+    public void A_format_placeholder_survives_shaping_so_the_shaped_text_still_formats(ArabicNumerals numerals)
+    {
+        // The cover shows shaped progress texts and fills their "{0}" afterwards.
+        var shaped = ArabicShaper.Shape("جارٍ فك ضغط ملفات اللعبة {0}", numerals);
+
+        Assert.StartsWith("{0} ", shaped, StringComparison.Ordinal);
+        Assert.StartsWith("45.00% ", string.Format(System.Globalization.CultureInfo.InvariantCulture, shaped, "45.00%"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Brackets_are_mirrored_so_they_still_enclose_the_text()
     {

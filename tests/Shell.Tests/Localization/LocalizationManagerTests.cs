@@ -52,6 +52,7 @@ public sealed class LocalizationManagerTests : IDisposable
         var localization = Start(language);
 
         Assert.Equal(code, localization.getLanguageCode());
+        Assert.Equal(code, localization.languageCode);
         Assert.Equal(code == "en", localization.SharesDefaultTable);
         Assert.Equal(code == "ar", localization.isArabic());
         Assert.Equal(code == "ind", localization.isIndonesian());
@@ -216,6 +217,11 @@ public sealed class LocalizationManagerTests : IDisposable
         Assert.NotEqual(Table("ar")["appUpdateRetry"], shaped);
         Assert.DoesNotContain(shaped, c => c is >= '\u0621' and <= '\u064A');
         Assert.Contains("25", localization.getLocalizedString("count"), StringComparison.Ordinal);
+        // A composed progress text reads with its percentage where the right-to-left sentence ends, at the left;
+        // after Arabic letters the sign follows the number in reading order, so it is drawn to the number's left.
+        var progress = localization.shapeForDisplay(localization.getString("Download_Resource_Files") + " 45.00%");
+        Assert.Equal("%45.00 " + localization.getLocalizedString("Download_Resource_Files"), progress);
+        Assert.Equal("Version 1.2", localization.shapeForDisplay("Version 1.2"));
 
         var target = new FixedAdvanceText(advance: 10, width: 1000);
         var wrapped = localization.getLocalizedString("count", target);

@@ -70,6 +70,8 @@ public abstract class ControllerTestBase : ShellTestBase
         ctrl.onStartExtraZip += path => Events.Add("extract:" + Path.GetFileName(path));
         ctrl.onExtraEnd += (code, _) => Events.Add("extracted:" + code);
         ctrl.onUpdateFinished += () => Events.Add("finished");
+        ctrl.onDownloadProgressChangeString += (cur, total) => Events.Add("mb:" + cur + "/" + total);
+        ctrl.onExtraProgressChange += p => Events.Add("unzip:" + p.ToString(CultureInfo.InvariantCulture));
         ctrl.Init("Test");
         ctrl.StartCheck();
         return ctrl;

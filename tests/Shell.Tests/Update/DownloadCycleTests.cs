@@ -48,6 +48,10 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.False(File.Exists(TmpRoot + "s_4.zip"));
         Assert.Equal(BaseUpdateCtrl.UPDATE_FINISHED, PlayerPrefs.GetInt("TEST_UPDATE_STEP_KEY", -1));
         Assert.Equal(100f, ctrl.GetDownloadProgress());
+        Assert.Equal(100f, ctrl.UnzipProgress);
+        Assert.Contains("unzip:100", Events);
+        var megabytes = (archives[2].size / 1_048_576d).ToString("0.00", CultureInfo.InvariantCulture) + "MB";
+        Assert.Equal("mb:" + megabytes + "/" + megabytes, Events.Last(e => e.StartsWith("mb:", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -68,6 +72,26 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.Equal("3", File.ReadAllText(VersionPath));
         Assert.Equal(relaunches ? 1 : 0, Count("~GameManager was destroyed"));
         Assert.Equal(!relaunches, Engine.Core.EngineObject.IsAlive(host));
+    }
+
+    [Fact]
+    public void A_relaunch_asked_in_one_cycle_is_not_asked_again_by_a_later_cycle_without_downloads()
+    {
+        Server.Answer = AnswerFor(2, [Archive("w_2.zip", "2_1")]);
+        var ctrl = NewController();
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent("finished");
+        Player.StepUntil(() => Count("~GameManager was destroyed") == 1 && Game != null, 10, "the relaunch");
+        Player.Step(2);
+
+        Events.Clear();
+        Server.Answer = AnswerFor(2, []);
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent("finished");
+        Player.Step(5);
+
+        Assert.False(ctrl.RelaunchPending);
+        Assert.Equal(1, Count("~GameManager was destroyed"));
     }
 
     [Theory]

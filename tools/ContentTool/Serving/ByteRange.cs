@@ -21,15 +21,15 @@ public readonly record struct ByteRange(long Start, long Length)
             return false;
         }
 
-        var spec = header["bytes=".Length..].Trim();
-        var dash = spec.IndexOf('-');
+        var rangeText = header["bytes=".Length..].Trim();
+        var dash = rangeText.IndexOf('-');
         if (dash < 0)
         {
             return false;
         }
 
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = rangeText[..dash].Trim();
+        var last = rangeText[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var suffix))

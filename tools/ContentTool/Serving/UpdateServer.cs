@@ -356,7 +356,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
         var report = new ErrorReport(DateTimeOffset.UtcNow, fields);
         var line = report.Time.ToString("O", CultureInfo.InvariantCulture) + " "
-            + string.Join(" ", fields.Select(f => f.Key + "=" + JsonSerializer.Serialize(f.Value)));
+            + string.Join(" ", fields.Select(f => Printable(f.Key) + "=" + JsonSerializer.Serialize(f.Value)));
         var folder = _options.ErrorLogFolder ?? _options.ContentFolder;
         lock (_gate)
         {
@@ -546,7 +546,11 @@ public sealed class UpdateServer : IAsyncDisposable
         }
 
         _log.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:HH:mm:ss.fff} {1} {2}{3} -> {4} {5}",
-            entry.Time, entry.Method, entry.Path, range == null ? string.Empty : " [" + range + "]",
-            status == 0 ? "-" : status.ToString(CultureInfo.InvariantCulture), note));
+            entry.Time, Printable(entry.Method), Printable(entry.Path), range == null ? string.Empty : " [" + Printable(range) + "]",
+            status == 0 ? "-" : status.ToString(CultureInfo.InvariantCulture), Printable(note)));
     }
+
+    // Client text reaches the log lines; control characters in it could forge lines, so they become "?".
+    private static string Printable(string text) =>
+        text.Any(char.IsControl) ? string.Concat(text.Select(c => char.IsControl(c) ? '?' : c)) : text;
 }
