@@ -26,8 +26,8 @@ for arg in "$@"; do
       ;;
     --returning-player)
       data=$(mktemp -d -t kq-data-XXXXXX)
-      mkdir -p "$data/.upd"
-      echo 2 > "$data/.upd/flist.txt"
+      mkdir -p "$data/kq/.upd"
+      echo 2 > "$data/kq/.upd/flist.txt"
       echo "run.sh: data folder of a player of an older release $data"
       args+=(--data-dir "$data")
       ;;

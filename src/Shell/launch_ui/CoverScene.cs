@@ -116,6 +116,11 @@ public sealed class CoverScene : View
             case NotiConst.UPDATE_COVERSCENE_STEP when message.Body is UpdateStep step:
                 tryUpdateStep(step);
                 break;
+
+            // Scripts send the step as a number.
+            case NotiConst.UPDATE_COVERSCENE_STEP when message.Body is int number && Enum.IsDefined((UpdateStep)number):
+                tryUpdateStep((UpdateStep)number);
+                break;
             case NotiConst.RESET_ASSETBUNDLE_DOWNLOAD:
                 resetAssetBundleStep();
                 break;

@@ -69,8 +69,13 @@ public sealed class CoverSceneTests : LaunchTestBase
         Facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, "ExtraLua");
         Assert.Equal(before, cover.CurStep);
 
+        Facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, 42);
+        Assert.Equal(before, cover.CurStep);
+
         Facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.UpdateLua);
         Assert.Equal(UpdateStep.UpdateLua, cover.CurStep);
+        Facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, 4);
+        Assert.Equal(UpdateStep.ExtraLua, cover.CurStep);
     }
 
     [Fact]
@@ -185,6 +190,17 @@ public sealed class CoverSceneTests : LaunchTestBase
         Assert.NotNull(Cover);
         Player.Step(5);
         Assert.False(Player.Player.HasQuit);
+
+        var again = CoverScene.ShowTipLayer()!;
+        Player.Step();
+        Tap(again.Transform.Find("PopupBgSmall/CancelBtn")!.GameObject);
+        Assert.False(IsAlive(again));
+        Assert.False(Player.Player.HasQuit);
+
+        var last = CoverScene.ShowTipLayer()!;
+        Player.Step();
+        Tap(last.Transform.Find("PopupBgSmall/OkBtn")!.GameObject);
+        Assert.True(Player.Player.HasQuit);
     }
 
     private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);

@@ -33,6 +33,7 @@ public sealed class LaunchFailureTests : LaunchTestBase
     [InlineData("second", "archive missing", 10404)]
     [InlineData("second", "archive tampered", 12000)]
     [InlineData("second", "extraction blocked", 13001)]
+    [InlineData("second", "no network", 9999)]
     public void A_failure_shows_the_retry_dialog_with_its_status_and_the_retry_completes_the_launch(string stage, string fault, int status)
     {
         var server = Serve(Stages, signed: fault != "unsigned answer");
@@ -43,8 +44,26 @@ public sealed class LaunchFailureTests : LaunchTestBase
             File.WriteAllText(Path.Combine(ShellData, ".upd", "flist.txt"), "4");
         }
 
-        var mend = Break(server, stage, fault);
+        var mend = stage == "second" && fault == "no network" ? () => { } : Break(server, stage, fault);
         Launch();
+        if (stage == "second" && fault == "no network")
+        {
+            // The network goes away between the stages: as the second stage's check starts.
+            var lost = true;
+            Second!.UpdateCtrl!.onRetrieveUpdateInfoFromServer += () =>
+            {
+                if (lost)
+                {
+                    Application.InternetReachability = NetworkReachability.NotReachable;
+                }
+            };
+            mend = () =>
+            {
+                lost = false;
+                Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            };
+        }
+
         if (fault == "extraction blocked")
         {
             // After the boot's clean-up of a first save root without version file, before any archive arrives.

@@ -76,6 +76,13 @@ public sealed class LaunchTests : LaunchTestBase
              LaunchStep.UpdateExtraRes, LaunchStep.UpdateFinished, LaunchStep.SecondCheckVersion, LaunchStep.SecondDownload,
              LaunchStep.SecondExtraRes, LaunchStep.SecondFinished, LaunchStep.EnterLua],
             steps.Where((s, i) => i == 0 || steps[i - 1] != s).SkipWhile(s => s == LaunchStep.EnterCover));
+        var second = TrackingEventLog.Read(TrackingEventLog.FilePath).Select(e => e.Name)
+            .Where(n => n.StartsWith("af_second_", StringComparison.Ordinal) && n != TrackConst.AfSecondLoadLocalVersionStartEvent).ToList();
+        Assert.Equal(
+            [TrackConst.AfSecondUpdateStartEvent, TrackConst.AfSecondCheckVersionStartEvent, TrackConst.AfSecondCheckVersionEndEvent,
+             TrackConst.AfSecondUpdateDownloadStartEvent, TrackConst.AfSecondUpdateDownloadEndEvent, TrackConst.AfSecondUnzipStartEvent,
+             TrackConst.AfSecondUnzipEndEvent, TrackConst.AfSecondUpdateEndEvent],
+            second);
         Assert.Equal(1, Count(UpdatedGameMarker));
         Assert.False(Directory.Exists(legacy));
         Assert.Equal("2", File.ReadAllText(Path.Combine(SecondRoot, "second_flist.txt")));
