@@ -47,6 +47,7 @@ else
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
+    Dpi = drawing is RaylibDrawingBackend window ? window.Dpi : 96f,
     Drawing = drawing,
     Input = input,
 });

@@ -42,6 +42,7 @@ public sealed class WindowScreenshotTests
         });
         using var player = new HeadlessPlayer(drawing: window);
         Assert.Equal((Width, Height), window.ScreenSize);
+        Assert.InRange(window.Dpi, 96f, 960f);
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
 
