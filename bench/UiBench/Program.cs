@@ -70,5 +70,5 @@ static FrameStats Measure(IDrawingBackend? drawing, bool animate)
         player.Step();
     });
     var list = UISystem.Current.RenderList;
-    return stats with { Triangles = list.TriangleCount, Runs = list.Runs.Count };
+    return stats with { Triangles = list.TriangleCount, Runs = list.Runs.Count, DrawCalls = (drawing as RaylibDrawingBackend)?.LastRunCount ?? 0 };
 }
