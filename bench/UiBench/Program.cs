@@ -7,12 +7,13 @@ using UiBench;
 // UI benchmark: frame time of one canvas with 2,000 images and 500 texts. Headless, the whole frame
 // (layout, vertex rebuilds, the render list) runs with the null drawing backend; with a display (under
 // xvfb-run here) the same scene is drawn in the Raylib window and compared with Raylib's own drawing calls.
+// Window runs alternate with the peer and keep the best of three rounds, so a busy machine hurts both alike.
+const int Rounds = 3;
 var fonts = Path.Combine(AppContext.BaseDirectory, "content", "Fonts");
 Console.WriteLine("UI frame times in ms over " + FrameStats.MeasuredFrames + " frames after " + FrameStats.WarmUpFrames + " of warm-up; goal headless: under 4 ms");
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-46}{1,8}{2,8}{3,8}", "run", "mean", "median", "p95"));
-
-Console.WriteLine(Measure("headless, static", drawing: null, animate: false));
-Console.WriteLine(Measure("headless, 200 images move + 50 texts change", drawing: null, animate: true));
+Console.WriteLine(Best(Rounds, () => Measure(drawing: null, animate: false)).Row("headless, static"));
+Console.WriteLine(Best(Rounds, () => Measure(drawing: null, animate: true)).Row("headless, 200 images move + 50 texts change"));
 
 var display = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 if (!display)
@@ -21,20 +22,41 @@ if (!display)
     return 0;
 }
 
-Console.WriteLine(Measure("window, static", Window(), animate: false));
-Console.WriteLine(Measure("window, 200 images move + 50 texts change", Window(), animate: true));
-BenchScene? peerScene = null;
-using (new HeadlessPlayer())
+FrameStats? ours = null;
+FrameStats? oursAnimated = null;
+FrameStats? peer = null;
+for (var round = 0; round < Rounds; round++)
 {
-    peerScene = BenchScene.Build();
-    Console.WriteLine(RaylibPeer.Run(peerScene, fonts).Row("peer: Raylib draw calls, static"));
+    ours = Better(ours, Measure(Window(), animate: false));
+    oursAnimated = Better(oursAnimated, Measure(Window(), animate: true));
+    using (new HeadlessPlayer())
+    {
+        peer = Better(peer, RaylibPeer.Run(BenchScene.Build(), fonts));
+    }
 }
 
+Console.WriteLine(ours!.Row("window, static"));
+Console.WriteLine(oursAnimated!.Row("window, 200 images move + 50 texts change"));
+Console.WriteLine(peer!.Row("peer: Raylib draw calls, static"));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window, static: peer mean / our mean = {0:0.00} (above 1: ours is faster)", peer.Mean / ours.Mean));
 return 0;
 
 static RaylibDrawingBackend Window() => new(new RaylibWindowOptions { Width = 1280, Height = 720, Resizable = false, Title = "UiBench" });
 
-static string Measure(string what, IDrawingBackend? drawing, bool animate)
+static FrameStats Best(int rounds, Func<FrameStats> run)
+{
+    FrameStats? best = null;
+    for (var i = 0; i < rounds; i++)
+    {
+        best = Better(best, run());
+    }
+
+    return best!;
+}
+
+static FrameStats Better(FrameStats? a, FrameStats b) => a == null || b.Mean < a.Mean ? b : a;
+
+static FrameStats Measure(IDrawingBackend? drawing, bool animate)
 {
     using var player = new HeadlessPlayer(drawing: drawing);
     var scene = BenchScene.Build();
@@ -48,5 +70,5 @@ static string Measure(string what, IDrawingBackend? drawing, bool animate)
         player.Step();
     });
     var list = UISystem.Current.RenderList;
-    return stats.Row(what) + string.Format(CultureInfo.InvariantCulture, "   ({0} triangles, {1} runs)", list.TriangleCount, list.Runs.Count);
+    return stats with { Triangles = list.TriangleCount, Runs = list.Runs.Count, DrawCalls = (drawing as RaylibDrawingBackend)?.LastRunCount ?? 0 };
 }

@@ -29,7 +29,7 @@ public sealed record DesktopOptions
             options = args[i] switch
             {
                 "--headless" => options with { Headless = true },
-                "--frames" => options with { Frames = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture) },
+                "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
                 "--screenshot" => options with { Screenshot = Path.GetFullPath(Value(args, ref i)) },
                 "--data-dir" => options with { DataDir = Path.GetFullPath(Value(args, ref i)) },
                 _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR"),
@@ -51,6 +51,13 @@ public sealed record DesktopOptions
 
     private static bool IsDebugBuild() =>
         typeof(DesktopOptions).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug";
+
+    private static int FrameCount(string text)
+    {
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
+            ? frames
+            : throw new ArgumentException("--frames needs a whole number of frames above 0, not '" + text + "'");
+    }
 
     private static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kq");

@@ -49,6 +49,7 @@ using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
     IsEditor = options.Development,
+    Dpi = drawing is RaylibDrawingBackend window ? window.Dpi : 96f,
     Drawing = drawing,
     Input = input,
 });

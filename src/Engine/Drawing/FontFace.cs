@@ -42,8 +42,14 @@ public sealed class FontFace
         _metricCount = U16(hhea + 34);
         _hmtx = Table("hmtx");
         _glyphCount = U16(Table("maxp") + 4);
-        _loca = _tables.TryGetValue("loca", out var loca) ? loca.Offset : -1;
-        _glyf = _tables.TryGetValue("glyf", out var glyf) ? glyf.Offset : -1;
+        // Ink boxes come from the glyf outlines; a font with other outlines (CFF) would lay out as invisible text.
+        if (!_tables.TryGetValue("loca", out var loca) || !_tables.TryGetValue("glyf", out var glyf))
+        {
+            throw new InvalidDataException(name + " has no TrueType outlines (glyf); only TrueType fonts are supported");
+        }
+
+        _loca = loca.Offset;
+        _glyf = glyf.Offset;
         (_segmentStarts, _segmentEnds, _segmentGlyph) = ReadCharacterMap(Table("cmap"));
     }
 
@@ -138,7 +144,7 @@ public sealed class FontFace
     /// <summary>The outline box (xMin, yMin, xMax, yMax) of a glyph in font units; empty for glyphs without an outline.</summary>
     public (int XMin, int YMin, int XMax, int YMax) Bounds(int glyph)
     {
-        if (_loca < 0 || _glyf < 0 || glyph >= _glyphCount)
+        if (glyph >= _glyphCount)
         {
             return default;
         }

@@ -49,7 +49,10 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
 
     public (int Width, int Height) ScreenSize => _disposed ? (_options.Width, _options.Height) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
+    /// <summary>Dots per inch of the window's monitor: 96 at a content scale of 1, as desktops count.</summary>
+    public float Dpi => _disposed ? 96f : 96f * Math.Max(1f, Raylib.GetWindowScaleDPI().X);
+
+    /// <summary>Batches of triangles (one texture, clip and target each) drawn in the last frame, for the benchmark.</summary>
     public int LastRunCount { get; private set; }
 
     public void DrawFrame(Player player)

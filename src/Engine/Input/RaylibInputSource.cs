@@ -9,13 +9,13 @@ namespace Engine.Input;
 /// Reads the window's mouse and keyboard at the start of each frame. The left mouse button is the first
 /// touch (finger 0). Holding <see cref="SecondTouchKey"/> (Left Alt) holds a second finger (finger 1) still
 /// at the place the pointer was when the key went down, so dragging the mouse makes a two-finger pinch or
-/// rotation around it; releasing the key lifts that finger. Typed characters become the frame's text entry.
+/// rotation around it; releasing the key lifts that finger (<see cref="MouseTouches"/>). Typed characters
+/// become the frame's text entry.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
-    private bool _firstDown;
-    private bool _secondDown;
+    private readonly MouseTouches _touches = new();
 
     public KeyboardKey SecondTouchKey { get; init; } = KeyboardKey.LeftAlt;
 
@@ -31,33 +31,7 @@ public sealed class RaylibInputSource : IInputSource
             state.SetMouseButton(button, Raylib.IsMouseButtonDown((MouseButton)button));
         }
 
-        var left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (left && !_firstDown)
-        {
-            state.PointerDown(0, position);
-        }
-        else if (left)
-        {
-            state.PointerMove(0, position);
-        }
-        else if (_firstDown)
-        {
-            state.PointerMove(0, position);
-            state.PointerUp(0);
-        }
-
-        _firstDown = left;
-        var second = Raylib.IsKeyDown(SecondTouchKey);
-        if (second && !_secondDown)
-        {
-            state.PointerDown(1, position);
-        }
-        else if (!second && _secondDown)
-        {
-            state.PointerUp(1);
-        }
-
-        _secondDown = second;
+        _touches.Update(state, position, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsKeyDown(SecondTouchKey));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {

@@ -30,13 +30,15 @@ public sealed class DesktopProgramTests : IDisposable
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "many")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "0")]
     [InlineData("--window-size", "3")]
     public void ABadCommandLineIsRefusedWithItsReason(params string[] args)
     {
         using var run = DesktopRun.Start(args);
         Assert.True(run.Exited(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, run.Process.ExitCode);
-        Assert.NotEqual(string.Empty, run.Errors.Trim());
+        Assert.Contains(args[0], run.Errors, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -42,6 +42,7 @@ public sealed class WindowScreenshotTests
         });
         using var player = new HeadlessPlayer(drawing: window);
         Assert.Equal((Width, Height), window.ScreenSize);
+        Assert.InRange(window.Dpi, 96f, 960f);
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
 
@@ -181,11 +182,13 @@ public sealed class WindowScreenshotTests
         Assert.Equal(text.Content.EnumerateRunes().Count(), quads.Count);
         foreach (var q in quads)
         {
+            // The missing-glyph box is at least half an em wide, so narrow glyphs (an "l") are checked without a margin.
+            var margin = q.Position.Width >= 8 && q.Position.Height >= 8 ? 2 : 0;
             var inside = 0;
-            var x0 = (int)MathF.Ceiling(origin.X + q.Position.XMin) + 2;
-            var x1 = (int)MathF.Floor(origin.X + q.Position.XMax) - 2;
-            var y0 = (int)MathF.Ceiling(origin.Y + q.Position.YMin) + 2;
-            var y1 = (int)MathF.Floor(origin.Y + q.Position.YMax) - 2;
+            var x0 = (int)MathF.Floor(origin.X + q.Position.XMin) + margin;
+            var x1 = (int)MathF.Ceiling(origin.X + q.Position.XMax) - 1 - margin;
+            var y0 = (int)MathF.Floor(origin.Y + q.Position.YMin) + margin;
+            var y1 = (int)MathF.Ceiling(origin.Y + q.Position.YMax) - 1 - margin;
             for (var y = y0; y <= y1; y++)
             {
                 for (var x = x0; x <= x1; x++)

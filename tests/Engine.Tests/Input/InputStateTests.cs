@@ -59,6 +59,33 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void TheMouseIsTheFirstFingerAndTheHeldKeyASecondOneStillWhereItWentDown()
+    {
+        var mouse = new ScriptedMouse();
+        using var player = new HeadlessPlayer(configure: o => o with { Input = mouse });
+        var log = new GameObject("Log").AddComponent<TouchLog>();
+        var positions = new List<string>();
+
+        void Frame(float x, float y, bool button, bool key)
+        {
+            (mouse.Position, mouse.Primary, mouse.Second) = (new Vector2(x, y), button, key);
+            player.Step();
+            positions.Add(string.Join(" ", Engine.Input.Input.Touches.Select(t => t.FingerId + "@" + t.Position.X + "," + t.Position.Y)));
+        }
+
+        Frame(100, 100, button: false, key: true);
+        Frame(200, 100, button: true, key: true);
+        Frame(260, 100, button: true, key: true);
+        Frame(260, 100, button: true, key: false);
+        Frame(270, 110, button: false, key: false);
+        Frame(270, 110, button: false, key: false);
+
+        // Touches are listed in the order their fingers went down.
+        Assert.Equal(["1:Began", "1:Stationary 0:Began", "1:Stationary 0:Moved(60,0)", "1:Ended 0:Stationary", "0:Ended", "-"], log.Frames);
+        Assert.Equal(["1@100,100", "1@100,100 0@200,100", "1@100,100 0@260,100", "1@100,100 0@260,100", "0@270,110", string.Empty], positions);
+    }
+
+    [Fact]
     public void TypedTextLastsOneFrame()
     {
         using var player = new HeadlessPlayer();
@@ -90,5 +117,19 @@ public sealed class InputStateTests
 
         private static string Describe(Touch t) =>
             t.FingerId + ":" + t.Phase + (t.Phase == TouchPhase.Moved ? "(" + t.DeltaPosition.X + "," + t.DeltaPosition.Y + ")" : string.Empty);
+    }
+
+    /// <summary>A mouse whose position, button and modifier key the test sets before each frame.</summary>
+    private sealed class ScriptedMouse : IInputSource
+    {
+        private readonly MouseTouches _touches = new();
+
+        public Vector2 Position { get; set; }
+
+        public bool Primary { get; set; }
+
+        public bool Second { get; set; }
+
+        public void Poll(Engine.Frame.Player player) => _touches.Update(InputState.Current, Position, Primary, Second);
     }
 }

@@ -69,6 +69,40 @@ public sealed class TextLayoutTests
         Assert.Equal(generator.Quads.Count, generator.Quads.Count(q => q.Position.Width > 0 && q.Position.Height > 0));
     }
 
+    [Theory]
+    [InlineData("cff", "no TrueType outlines")]
+    [InlineData("truncated", "not a readable TrueType font")]
+    [InlineData("tiny", "too short")]
+    public void AFontThatCannotBeDrawnIsRefusedWithItsReason(string damage, string reason)
+    {
+        var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", "NotoSans-Regular.ttf"));
+        switch (damage)
+        {
+            case "cff":
+                // The same font with its outline table renamed, as a font with CFF outlines looks to this reader.
+                var tables = (data[4] << 8) | data[5];
+                for (var i = 0; i < tables; i++)
+                {
+                    var record = 12 + (i * 16);
+                    if (System.Text.Encoding.ASCII.GetString(data, record, 4) == "glyf")
+                    {
+                        System.Text.Encoding.ASCII.GetBytes("CFF ").CopyTo(data, record);
+                    }
+                }
+
+                break;
+            case "truncated":
+                data = data[..200];
+                break;
+            default:
+                data = data[..8];
+                break;
+        }
+
+        var e = Assert.Throws<InvalidDataException>(() => FontFace.Parse(data, "damaged"));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ACharacterNoFaceHasIsDrawnAsABoxAndKeepsItsAdvance()
     {
