@@ -28,6 +28,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private const int MaxBodyBytes = 1024 * 1024;
     private const int CopyBuffer = 64 * 1024;
+    private static readonly TimeSpan DropGrace = TimeSpan.FromMilliseconds(200);
 
     private readonly UpdateServerOptions _options;
     private readonly WebApplication _app;
@@ -333,8 +334,10 @@ public sealed class UpdateServer : IAsyncDisposable
             return;
         }
 
+        // The connection is reset only once the bytes have had time to reach the client: a reset throws away
+        // what the client has not read yet, headers included.
         Record(context, 0, note + ", dropped after " + limit);
-        context.Abort();
+        await WaitUntilGoneAsync(context, DropGrace).ConfigureAwait(false);
     }
 
     private async Task ReportAsync(HttpContext context)
@@ -423,12 +426,13 @@ public sealed class UpdateServer : IAsyncDisposable
         return false;
     }
 
-    private async Task WaitUntilGoneAsync(HttpContext context)
+    // Holds the request until the client leaves, the server stops or the time is up, then breaks the connection.
+    private async Task WaitUntilGoneAsync(HttpContext context, TimeSpan? limit = null)
     {
         using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
         try
         {
-            await Task.Delay(Timeout.Infinite, both.Token).ConfigureAwait(false);
+            await Task.Delay(limit ?? Timeout.InfiniteTimeSpan, both.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
