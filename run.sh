@@ -43,10 +43,15 @@ as_root() {
   if [ "$(id -u)" -eq 0 ]; then "$@"; else sudo "$@"; fi
 }
 
+# ldconfig lives in /sbin, which is not on every user's path.
+has_gl() {
+  { ldconfig -p 2>/dev/null || /sbin/ldconfig -p 2>/dev/null || true; } | grep -q 'libGL\.so\.1'
+}
+
 virtual_screen=0
 if [ "$headless" -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   virtual_screen=1
-  if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1 || ! ldconfig -p | grep -q 'libGL.so.1'; then
+  if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1 || ! has_gl; then
     echo "run.sh: no display; installing Xvfb and the GL libraries the window needs"
     export DEBIAN_FRONTEND=noninteractive
     as_root apt-get update -qq >/dev/null

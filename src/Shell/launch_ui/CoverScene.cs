@@ -116,9 +116,8 @@ public sealed class CoverScene : View
             case NotiConst.UPDATE_COVERSCENE_STEP when message.Body is UpdateStep step:
                 tryUpdateStep(step);
                 break;
-
-            // Scripts send the step as a number.
             case NotiConst.UPDATE_COVERSCENE_STEP when message.Body is int number && Enum.IsDefined((UpdateStep)number):
+                // Scripts send the step as a number.
                 tryUpdateStep((UpdateStep)number);
                 break;
             case NotiConst.RESET_ASSETBUNDLE_DOWNLOAD:

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine.Logging;
 using Shell.Frame;
-using Engine.UI;
 
 namespace Shell.LaunchUi;
 

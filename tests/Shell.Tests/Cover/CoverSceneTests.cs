@@ -35,6 +35,20 @@ public sealed class CoverSceneTests : LaunchTestBase
     }
 
     [Fact]
+    public void A_title_sprite_of_the_player_s_language_replaces_the_emblem_and_its_name_line()
+    {
+        var folder = Path.Combine(ContentPath, "Resources", "UnAssetBundle", "en");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(ContentPath, "Resources", "UnAssetBundle", "panel.png"), Path.Combine(folder, "cover_title_en.png"));
+        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        var cover = BootToCover();
+
+        var title = cover.Transform.Find("title")!;
+        Assert.Equal("UnAssetBundle/en/cover_title_en", title.GetComponent<Engine.UI.Image>()!.Sprite!.ResourcePath);
+        Assert.False(title.Find("TitleName")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void While_the_check_runs_the_hint_dots_cycle_every_700_ms()
     {
         Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };

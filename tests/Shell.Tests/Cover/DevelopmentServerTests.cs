@@ -47,6 +47,20 @@ public sealed class DevelopmentServerTests : IDisposable
     }
 
     [Fact]
+    public void A_delayed_server_starts_after_the_launch_has_met_its_absence()
+    {
+        var port = FreePort();
+        var output = Run(Loopback(port), ("KQ_DEV_SERVER_DELAY", "1"), ("KQ_DEV_SERVER_RATE", "0"));
+
+        var waiting = output.IndexOf("dev server: starts in 1 s", StringComparison.Ordinal);
+        var serving = output.IndexOf("dev server: serving the sample updates at http://127.0.0.1:" + port + "/", StringComparison.Ordinal);
+        Assert.True(waiting >= 0 && serving > waiting, output);
+
+        // The first check found nobody listening, so nothing was installed without the player's retry.
+        Assert.False(File.Exists(Path.Combine(_data, "kq", ".upd_first", "first_flist.txt")));
+    }
+
+    [Fact]
     public void A_port_already_served_is_left_to_the_server_there()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);

@@ -172,6 +172,21 @@ public sealed class LaunchDialogTests : LaunchTestBase
         Assert.Single(Dialogs<CoverScene>());
     }
 
+    [Fact]
+    public void A_layout_without_the_dialog_panel_is_reported_and_breaks_nothing_else()
+    {
+        var broken = new GameObject("BrokenDialog");
+        broken.AddComponent<RectTransform>();
+        broken.AddComponent<UpdateNetworkErrorLayer>().UpdateTipWithError(null, 1, "x");
+        broken.AddComponent<MessageLayer>().SetMessage(new UIMessage("t", "c"));
+        Player.Step(2);
+
+        var errors = Player.LogLines(Engine.Logging.LogType.Error);
+        Assert.Contains(errors, e => e.StartsWith("UpdateNetworkErrorLayer: the layout BrokenDialog has no PopupBgSmall", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("MessageLayer: the layout BrokenDialog has no PopupBgSmall", StringComparison.Ordinal));
+        Assert.NotNull(Cover);
+    }
+
     private static List<T> Dialogs<T>()
         where T : Component =>
         GameObject.FindWithTag(UIManager.UIRootTag)!.GetComponentsInChildren<T>().Where(EngineObject.IsAlive).ToList();

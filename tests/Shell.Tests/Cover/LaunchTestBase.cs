@@ -16,9 +16,20 @@ public abstract class LaunchTestBase : ShellTestBase
     protected LaunchTestBase()
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var folder in new[] { "Fonts", "Resources" })
+        Directory.CreateSymbolicLink(Path.Combine(ContentPath, "Fonts"), Path.Combine(shipped, "Fonts"));
+
+        // The built-in layouts and art are linked one by one, so a test can add resources of its own beside them.
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(shipped, "Resources"), "*", SearchOption.AllDirectories))
         {
-            Directory.CreateSymbolicLink(Path.Combine(ContentPath, folder), Path.Combine(shipped, folder));
+            var target = Path.Combine(ContentPath, "Resources", Path.GetRelativePath(Path.Combine(shipped, "Resources"), entry));
+            if (Directory.Exists(entry))
+            {
+                Directory.CreateDirectory(target);
+            }
+            else
+            {
+                Directory.CreateSymbolicLink(target, entry);
+            }
         }
 
         // Copied, not linked: tests write packaged scripts of their own there.

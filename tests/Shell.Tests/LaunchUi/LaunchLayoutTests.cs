@@ -84,6 +84,17 @@ public sealed class LaunchLayoutTests : IDisposable
             Assert.True(text.PreferredWidth <= text.RectTransform.Rect.Width, code + " " + key + " '" + table[key] + "' needs " + text.PreferredWidth + " of " + text.RectTransform.Rect.Width);
         }
 
+        var cover = Build("LaunchCoverLayer", root, "UICanvas");
+        var name = cover.Transform.Find("title/TitleName")!.GetComponent<Text>()!;
+        name.Content = table["gameTitle"];
+        Assert.True(name.PreferredWidth <= name.RectTransform.Rect.Width, code + " gameTitle needs " + name.PreferredWidth);
+        var tip = cover.Transform.Find("TipText")!.GetComponent<Text>()!;
+        foreach (var key in new[] { "connectServer", "extraUpdateProgressTip", "extraDownloadProgressTip2", "Download_Resource_Files", "Download_Extra_Resource_Files" })
+        {
+            tip.Content = table[key].Replace("{0}", "100.00%", StringComparison.Ordinal) + " 100.00%...";
+            Assert.True(tip.PreferredWidth <= 960 - 80, code + " " + key + " is wider than a 4:3 screen's hint line: " + tip.PreferredWidth);
+        }
+
         var body = one.Find("CommonText")!.GetComponent<Text>()!;
         foreach (var key in new[] { "appUpdateNetwotkErrorTip", "appRestartTip", "exitGameTip", "downloadTip1", "DownloadUseMobileData" })
         {
