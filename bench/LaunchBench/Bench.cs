@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using ContentTool.Packing;
+using static Peers.PeerTool;
 
 namespace LaunchBench;
 
@@ -83,19 +84,5 @@ internal static class Bench
         }
 
         Directory.CreateDirectory(folder);
-    }
-
-    private static string Run(string tool, params string[] arguments)
-    {
-        using var process = Process.Start(new ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true })
-            ?? throw new InvalidOperationException(tool + " did not start");
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException(tool + " failed with exit code " + process.ExitCode);
-        }
-
-        return output;
     }
 }

@@ -5,6 +5,7 @@ using Engine.Tests.Networking;
 using Shell.Frame;
 using Shell.Transfer;
 using TransferBench;
+using static Peers.PeerTool;
 
 // Transfer benchmark: the shell's download, MD5 check and extraction against curl, md5sum and unzip, on the
 // same files and the same loopback server, in one run. Ratios above 1 mean the shell is faster.
@@ -175,20 +176,6 @@ static void Clear(string folder)
 
 static bool OnPath(string tool) =>
     (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(folder => File.Exists(Path.Combine(folder, tool)));
-
-static string Run(string tool, params string[] arguments)
-{
-    using var process = Process.Start(new ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true })
-        ?? throw new InvalidOperationException(tool + " did not start");
-    var output = process.StandardOutput.ReadToEnd();
-    process.WaitForExit();
-    if (process.ExitCode != 0)
-    {
-        throw new InvalidOperationException(tool + " failed with exit code " + process.ExitCode);
-    }
-
-    return output;
-}
 
 // This same program in another mode, whether it was started as its own executable or through "dotnet".
 static ProcessStartInfo Self(params string[] arguments)

@@ -7,7 +7,8 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Built-in resources: files under the program's content folder, loaded by a path without extension
-/// ("UnAssetBundle/LaunchUIRoot"). Loaders are chosen by file extension; loaded assets are cached.
+/// ("UnAssetBundle/LaunchUIRoot"). Loaders are chosen by file extension; loaded assets are cached. A path that is
+/// absolute, rooted or climbs with ".." is refused with a logged error and loads nothing.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -56,13 +57,25 @@ public sealed class ResourceStore
     public Asset? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(path);
-        path = path.Replace('\\', '/').TrimStart('/');
+        var requested = path;
+        path = path.Replace('\\', '/');
+        if (path.Length == 0)
+        {
+            return null;
+        }
+
         if (_cache.TryGetValue((path, type), out var cached) && !cached.IsDestroyed)
         {
             return cached;
         }
 
-        var full = Path.Combine(Root, path);
+        // A refused path was never cached, so every attempt to leave the folder is logged, as it was written.
+        var full = ContainedPath.Resolve(Root, requested, "resource path");
+        if (full == null)
+        {
+            return null;
+        }
+
         var directory = Path.GetDirectoryName(full);
         var name = Path.GetFileName(full);
         if (directory == null || !Directory.Exists(directory) || name.Length == 0)

@@ -291,8 +291,8 @@ public sealed class Player : IDisposable
     /// <summary>Scenes stored as documents under the built-in resources' "Scenes/" folder.</summary>
     private Action<Scene>? SceneFromResources(string name)
     {
-        var file = Path.Combine(Resources.Root, "Scenes", name + ".scene");
-        if (!File.Exists(file))
+        var file = ContainedPath.Resolve(Path.Combine(Resources.Root, "Scenes"), name + ".scene", "scene");
+        if (file == null || !File.Exists(file))
         {
             return null;
         }

@@ -42,18 +42,24 @@ public class Shadow : BaseMeshEffect
 
         var original = new List<UIVertex>();
         vh.GetUIVertexStream(original);
-        var result = new List<UIVertex>(original.Count * 2);
-        AppendCopy(original, result, EffectDistance);
+        var offsets = CopyOffsets();
+        var result = new List<UIVertex>(original.Count * (offsets.Count + 1));
+        foreach (var offset in offsets)
+        {
+            AppendCopy(original, result, offset);
+        }
+
         result.AddRange(original);
         vh.Clear();
         vh.AddUIVertexTriangleStream(result);
     }
 
+    /// <summary>Where the coloured copies go, in drawing order; all of them lie beneath the graphic.</summary>
+    protected virtual IReadOnlyList<Vector2> CopyOffsets() => [EffectDistance];
+
     /// <summary>Appends the triangles moved by <paramref name="offset"/> in the effect colour.</summary>
-    protected void AppendCopy(List<UIVertex> source, List<UIVertex> target, Vector2 offset)
+    private void AppendCopy(List<UIVertex> source, List<UIVertex> target, Vector2 offset)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        ArgumentNullException.ThrowIfNull(target);
         Color32 color = EffectColor;
         foreach (var v in source)
         {

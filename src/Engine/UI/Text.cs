@@ -94,27 +94,13 @@ public class Text : Graphic, ILayoutElement
 
     public float MinWidth => 0;
 
-    public float PreferredWidth
-    {
-        get
-        {
-            RefreshPreferred();
-            return _preferred.Width;
-        }
-    }
+    public float PreferredWidth => RefreshedPreferred().Width;
 
     public float FlexibleWidth => -1;
 
     public float MinHeight => 0;
 
-    public float PreferredHeight
-    {
-        get
-        {
-            RefreshPreferred();
-            return _preferred.Height;
-        }
-    }
+    public float PreferredHeight => RefreshedPreferred().Height;
 
     public float FlexibleHeight => -1;
 
@@ -166,18 +152,20 @@ public class Text : Graphic, ILayoutElement
 
     private float CanvasScale => Canvas?.RootCanvas.ScaleFactor is { } s and > 0 ? s : 1f;
 
-    private void RefreshPreferred()
+    /// <summary>The preferred size, measured again only when the text, the scale or the width changed.</summary>
+    private (int Version, float Scale, float Width, float Height) RefreshedPreferred()
     {
         var scale = CanvasScale;
         var width = RectTransform.Rect.Width;
         if (_preferred.Version == _version && _preferred.Scale == scale && _preferredForWidth == width)
         {
-            return;
+            return _preferred;
         }
 
         var settings = GetGenerationSettings(new Vector2(width, 0));
         _preferred = (_version, scale, _measure.GetPreferredWidth(_text, settings), _measure.GetPreferredHeight(_text, settings));
         _preferredForWidth = width;
+        return _preferred;
     }
 
     private void Set<T>(ref T field, T value)

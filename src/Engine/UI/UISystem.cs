@@ -98,37 +98,13 @@ public sealed class UISystem
         }
     }
 
-    internal void Register(Canvas canvas)
-    {
-        if (!_canvases.Contains(canvas))
-        {
-            _canvases.Add(canvas);
-        }
+    internal void Register(Canvas canvas) => AddOnce(_canvases, canvas);
 
-        _orderDirty = true;
-    }
+    internal void Unregister(Canvas canvas) => Remove(_canvases, canvas);
 
-    internal void Unregister(Canvas canvas)
-    {
-        _canvases.Remove(canvas);
-        _orderDirty = true;
-    }
+    internal void Register(GraphicRaycaster raycaster) => AddOnce(_raycasters, raycaster);
 
-    internal void Register(GraphicRaycaster raycaster)
-    {
-        if (!_raycasters.Contains(raycaster))
-        {
-            _raycasters.Add(raycaster);
-        }
-
-        _orderDirty = true;
-    }
-
-    internal void Unregister(GraphicRaycaster raycaster)
-    {
-        _raycasters.Remove(raycaster);
-        _orderDirty = true;
-    }
+    internal void Unregister(GraphicRaycaster raycaster) => Remove(_raycasters, raycaster);
 
     /// <summary>The frame step: layout, vertices, render list, overlay.</summary>
     internal void Update()
@@ -178,6 +154,23 @@ public sealed class UISystem
 
             list.AddTriangle(tex, clip, baseIndex + indices[i], baseIndex + indices[i + 1], baseIndex + indices[i + 2]);
         }
+    }
+
+    // Every change to the canvases or raycasters changes what is drawn and hit, so the order is built again.
+    private void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+
+        _orderDirty = true;
+    }
+
+    private void Remove<T>(List<T> list, T item)
+    {
+        list.Remove(item);
+        _orderDirty = true;
     }
 
     private void EnsureOrder()

@@ -9,58 +9,31 @@ namespace Shell.ScriptBridge;
 /// </summary>
 public static class HostToLua
 {
-    private static float _moveMagnitude = 10f;
-    private static double _timeGap = 3000;
-    private static int _userId = -1;
-    private static int _serverId = -1;
-    private static int _reportGap = 60;
-    private static int _showNoticeTime = -1;
-    private static Shell.Transfer.CommandUrl? _secondCheckVersionUrl;
+    private static int _showNoticeTime;
+
+    // One place for the starting values, used at first touch and again when tests start afresh.
+    static HostToLua() => RestoreDefaults();
 
     /// <summary>How far a touch moves before it counts as a move.</summary>
-    public static float MoveMagnitude
-    {
-        get => _moveMagnitude;
-        set => _moveMagnitude = value;
-    }
+    public static float MoveMagnitude { get; set; }
 
     /// <summary>The touch controller's time threshold in milliseconds.</summary>
-    public static double TimeGap
-    {
-        get => _timeGap;
-        set => _timeGap = value;
-    }
+    public static double TimeGap { get; set; }
 
     /// <summary>The player's id for error reports; -1 until the scripts set it.</summary>
-    public static int UserId
-    {
-        get => _userId;
-        set => _userId = value;
-    }
+    public static int UserId { get; set; }
 
     /// <summary>The server's id for error reports; -1 until the scripts set it.</summary>
-    public static int ServerId
-    {
-        get => _serverId;
-        set => _serverId = value;
-    }
+    public static int ServerId { get; set; }
 
     /// <summary>Seconds between two error reports.</summary>
-    public static int ReportGap
-    {
-        get => _reportGap;
-        set => _reportGap = value;
-    }
+    public static int ReportGap { get; set; }
 
     /// <summary>The second stage's check address, set by the first stage's address reader; null before it runs.</summary>
-    public static Shell.Transfer.CommandUrl? SecondCheckVersionUrl
-    {
-        get => _secondCheckVersionUrl;
-        set => _secondCheckVersionUrl = value;
-    }
+    public static Shell.Transfer.CommandUrl? SecondCheckVersionUrl { get; set; }
 
     /// <summary>The same as <see cref="SecondCheckVersionUrl"/>.</summary>
-    public static Shell.Transfer.CommandUrl? GetSecondCheckVersionUrl() => _secondCheckVersionUrl;
+    public static Shell.Transfer.CommandUrl? GetSecondCheckVersionUrl() => SecondCheckVersionUrl;
 
     /// <summary>The first stage's resource version when its updater is registered, otherwise 1.</summary>
     public static int GetAppVersion() =>
@@ -104,14 +77,16 @@ public static class HostToLua
 
     public static int AndroidPlatform() => 1;
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => RestoreDefaults();
+
+    private static void RestoreDefaults()
     {
-        _moveMagnitude = 10f;
-        _timeGap = 3000;
-        _userId = -1;
-        _serverId = -1;
-        _reportGap = 60;
+        MoveMagnitude = 10f;
+        TimeGap = 3000;
+        UserId = -1;
+        ServerId = -1;
+        ReportGap = 60;
         _showNoticeTime = -1;
-        _secondCheckVersionUrl = null;
+        SecondCheckVersionUrl = null;
     }
 }

@@ -1,3 +1,6 @@
+using Engine.Assets;
+using Engine.Logging;
+
 namespace Shell.ScriptBridge;
 
 /// <summary>
@@ -62,8 +65,13 @@ public static class ScriptFolders
             path = path.Replace('.', '/');
         }
 
-        var parts = path.Split('/');
-        if (path.StartsWith('/') || Path.IsPathRooted(path) || parts.Any(p => p is "" or "." or ".."))
+        if (ContainedPath.Escapes(path))
+        {
+            Debug.LogError("script name \"" + name + "\" refused: absolute, rooted and \"..\" names may not leave the script folders");
+            return null;
+        }
+
+        if (path.Split('/').Any(p => p is "" or "."))
         {
             return null;
         }

@@ -160,22 +160,8 @@ public sealed class CommandManager : Manager
         _commands?.Remove(command);
     }
 
-    private void OnCommandFailed(Command command, int errorCode, string errorMessage)
-    {
-        if (command.Valid && command.RetryCount > 0)
-        {
-            checkUnresolvedHostError(errorCode, command);
-            doSend(command);
-            return;
-        }
-
-        if (command.Valid)
-        {
-            command.onFailed(errorCode, errorMessage);
-        }
-
-        _commands?.Remove(command);
-    }
+    private void OnCommandFailed(Command command, int errorCode, string errorMessage) =>
+        RetryOrFail(command, errorCode, errorMessage, doSend, c => _commands?.Remove(c));
 
     private void OnDownloadResult(DownloadCommand command, int errorCode, string message)
     {
@@ -197,19 +183,27 @@ public sealed class CommandManager : Manager
     private void OnDownloadCommandFailed(DownloadCommand command, int errorCode, string message)
     {
         Debug.LogWarning("onDownloadCommandFailed RetryCount:" + command.RetryCount);
+        RetryOrFail(command, errorCode, message, download, c => _downloadCommands?.Remove(c));
+    }
+
+    // A live command with retries left goes again; otherwise a live one reports the failure, and it leaves
+    // the pending set (looked up only then, as the failure handler may have shut the queue down).
+    private void RetryOrFail<T>(T command, int errorCode, string errorMessage, Action<T> resend, Action<T> forget)
+        where T : AbstractCommand
+    {
         if (command.Valid && command.RetryCount > 0)
         {
             checkUnresolvedHostError(errorCode, command);
-            download(command);
+            resend(command);
             return;
         }
 
         if (command.Valid)
         {
-            command.onFailed(errorCode, message);
+            command.onFailed(errorCode, errorMessage);
         }
 
-        _downloadCommands?.Remove(command);
+        forget(command);
     }
 
     /// <summary>

@@ -4,7 +4,6 @@ using Shell.Frame;
 using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
-using Shell.Transfer;
 
 namespace Shell.Update;
 
@@ -15,29 +14,18 @@ using Util = Shell.ScriptBridge.Util;
 /// second-stage content or come from an older release's update folder. It never asks before downloading,
 /// and its retry restarts only this stage on the same cover screen. Registered as "SecondUpdate".
 /// </summary>
-public sealed class SecondUpdateManager : Manager
+public sealed class SecondUpdateManager : UpdateStageManager
 {
     /// <summary>Added to the controller's error codes in the retry dialog, so players and support can tell the stages apart.</summary>
     public const int ErrorCodeOffset = 10000;
 
-    private BaseUpdateCtrl? _secondUpdateCtrl;
-    private bool _updaterFinished;
-    private long _downloadFileSize;
-    private long _downloadTotalFileSize;
-
-    /// <summary>Last extraction progress reported by the controller, 0 to 100.</summary>
-    public float UnzipProgress { get; private set; }
-
     /// <summary>The second-stage controller's local version; 0 without a controller.</summary>
-    public int VersionInUpd => _secondUpdateCtrl?.VersionInUpd ?? 0;
-
-    /// <summary>The second-stage controller; null once the manager is destroyed.</summary>
-    public BaseUpdateCtrl? UpdateCtrl => _secondUpdateCtrl;
+    public int VersionInUpd => UpdateCtrl?.VersionInUpd ?? 0;
 
     /// <summary>Loads the local version.</summary>
     public void StartCheck()
     {
-        _secondUpdateCtrl?.StartCheck();
+        UpdateCtrl?.StartCheck();
         UpdateHost.Track(TrackConst.AfSecondUpdateStartEvent);
     }
 
@@ -72,37 +60,32 @@ public sealed class SecondUpdateManager : Manager
             }
         }
 
-        if (_secondUpdateCtrl != null && (legacyVersion > VersionFile.PackageVersion || _secondUpdateCtrl.VersionInUpd > VersionFile.PackageVersion))
+        if (UpdateCtrl != null && (legacyVersion > VersionFile.PackageVersion || UpdateCtrl.VersionInUpd > VersionFile.PackageVersion))
         {
-            _secondUpdateCtrl.CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl;
+            UpdateCtrl.CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl;
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
-            _secondUpdateCtrl.RetrieveUpdateInfoFromServer();
+            UpdateCtrl.RetrieveUpdateInfoFromServer();
             return;
         }
 
-        _updaterFinished = true;
+        UpdaterFinished = true;
     }
 
     /// <summary>The stage has finished (and asks for no relaunch), or was skipped.</summary>
-    public bool hasUpdaterFinished() => _updaterFinished && _secondUpdateCtrl?.RelaunchPending != true;
-
-    /// <summary>Download progress of the current archive in percent.</summary>
-    public float GetDownloadProgress() => _secondUpdateCtrl?.GetDownloadProgress() ?? 0f;
+    public bool hasUpdaterFinished() => UpdaterFinished && UpdateCtrl?.RelaunchPending != true;
 
     /// <summary>The cover's download line.</summary>
-    public string GetDownloadStr() =>
-        DownloadText.Format(_downloadTotalFileSize, GetDownloadProgress(), "Download_Extra_Resource_Files");
+    public string GetDownloadStr() => FormatDownload("Download_Extra_Resource_Files");
 
     /// <summary>Empties the second save root and records <paramref name="version"/> in it.</summary>
     public void ClearSaveRootAndSaveFlist(int version)
     {
-        _secondUpdateCtrl?.ClearSaveRoot();
-        _secondUpdateCtrl?.SaveFlistVersion(version);
+        UpdateCtrl?.ClearSaveRoot();
+        UpdateCtrl?.SaveFlistVersion(version);
     }
 
     protected override void Awake()
     {
-        _downloadFileSize = _downloadTotalFileSize = 0;
         var ctrl = new BaseUpdateCtrl(isUpdate: false)
         {
             Flist = UpdateLayout.SECOND_FLIST,
@@ -121,53 +104,28 @@ public sealed class SecondUpdateManager : Manager
         ctrl.onRetrieveUpdateInfoSucceed += _ => UpdateHost.Track(TrackConst.AfSecondCheckVersionEndEvent);
         ctrl.onStartDownload += (fileInfo, _, _) =>
         {
-            _downloadTotalFileSize = fileInfo.size;
+            DownloadTotalFileSize = fileInfo.size;
             AppConst.CurLaunchStep = LaunchStep.SecondDownload;
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.DownloadRes);
             UpdateHost.Track(TrackConst.AfSecondUpdateDownloadStartEvent);
         };
-        ctrl.onDownloadFileFailed += ShowNetworkErrorTip;
         ctrl.onDownloadFileSucc += () =>
         {
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ExtraRes);
             UpdateHost.Track(TrackConst.AfSecondUpdateDownloadEndEvent);
-        };
-        ctrl.onDownloadProgressChange += (cur, total) =>
-        {
-            _downloadFileSize = cur;
-            _downloadTotalFileSize = total;
         };
         ctrl.onStartExtraZip += _ =>
         {
             AppConst.CurLaunchStep = LaunchStep.SecondExtraRes;
             UpdateHost.Track(TrackConst.AfSecondUnzipStartEvent);
         };
-        ctrl.onExtraEnd += (code, msg) =>
-        {
-            if (code != CommandConst.COMMAND_SUCCEED)
-            {
-                ShowNetworkErrorTip(code, msg);
-                return;
-            }
-
-            UpdateHost.Track(TrackConst.AfSecondUnzipEndEvent);
-        };
-        ctrl.onExtraProgressChange += p => UnzipProgress = p;
         ctrl.onUpdateFinished += () =>
         {
             UpdateHost.Track(TrackConst.AfSecondUpdateEndEvent);
             AppConst.CurLaunchStep = LaunchStep.SecondFinished;
-            _updaterFinished = true;
+            UpdaterFinished = true;
         };
-        ctrl.Init(UpdateLayout.SECOND_DOWNLOAD_KEY);
-        _secondUpdateCtrl = ctrl;
-    }
-
-    protected override void OnDestroy()
-    {
-        _updaterFinished = false;
-        _secondUpdateCtrl?.OnDestroy();
-        _secondUpdateCtrl = null;
+        Attach(ctrl, UpdateLayout.SECOND_DOWNLOAD_KEY, TrackConst.AfSecondUnzipEndEvent);
     }
 
     private static int ReadLegacyVersion(string path)
@@ -184,7 +142,7 @@ public sealed class SecondUpdateManager : Manager
     }
 
     // The retry restarts only this stage, on the same cover: "ResetAssetBundleDownload" tells the cover to start it again.
-    private void ShowNetworkErrorTip(int errorCode, string errorMsg)
+    protected override void ShowNetworkErrorTip(int errorCode, string errorMsg)
     {
         facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
         UIManager?.ShowNetworErrorLayer(() => facade.SendMessageCommand(NotiConst.RESET_ASSETBUNDLE_DOWNLOAD), errorCode + ErrorCodeOffset, errorMsg);

@@ -17,30 +17,19 @@ using Util = Shell.ScriptBridge.Util;
 /// the optional encrypted address file, shows the cover screen, turns the controller's events into launch
 /// steps, cover steps and tracking events, and offers a retry dialog on every failure. Registered as "UpdateManager".
 /// </summary>
-public sealed class UpdateManager : Manager
+public sealed class UpdateManager : UpdateStageManager
 {
     /// <summary>Stored-preference key of the first stage's update step.</summary>
     public const string UPDATE_STEP_KEY = UpdatePreferenceKeys.UPDATE_STEP_KEY;
 
     private bool _updateInfoRetrieved;
-    private bool _updaterFinished;
-    private BaseUpdateCtrl? _updateCtrl;
-    private long _downloadFileSize;
-    private long _downloadTotalFileSize;
-
-    /// <summary>Last extraction progress reported by the controller, 0 to 100.</summary>
-    public float UnzipProgress { get; private set; }
-
     /// <summary><see cref="StartCheckEnd"/> has run; the cover screen waits for it.</summary>
     public bool UpdateCheckEnd { get; private set; }
-
-    /// <summary>The first-stage controller; null once the manager is destroyed.</summary>
-    public BaseUpdateCtrl? UpdateCtrl => _updateCtrl;
 
     /// <summary>Cleans up after an earlier run and loads the local version.</summary>
     public void StartCheck()
     {
-        _updateCtrl?.StartCheck();
+        UpdateCtrl?.StartCheck();
         UpdateHost.Track(TrackConst.AfLuaUpdateStartEvent);
     }
 
@@ -57,24 +46,20 @@ public sealed class UpdateManager : Manager
     public void TryCheckAppRes()
     {
         facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
-        _updateCtrl?.RetrieveUpdateInfoFromServer();
+        UpdateCtrl?.RetrieveUpdateInfoFromServer();
     }
 
     /// <summary>The server has answered and the stage has finished (and asks for no relaunch).</summary>
-    public bool hasUpdaterFinished() => _updateInfoRetrieved && _updaterFinished && _updateCtrl?.RelaunchPending != true;
+    public bool hasUpdaterFinished() => _updateInfoRetrieved && UpdaterFinished && UpdateCtrl?.RelaunchPending != true;
 
     /// <summary>The first stage's resource version; 0 without a controller.</summary>
-    public int GetAppVersion() => _updateCtrl?.VersionInUpd ?? 0;
+    public int GetAppVersion() => UpdateCtrl?.VersionInUpd ?? 0;
 
     /// <summary>The last answer's address of a newer application package, or "".</summary>
-    public string getDownloadUpdateAppUrl() => _updateCtrl?.VersionInfo is { updateurl.Length: > 0 } info ? info.updateurl : string.Empty;
-
-    /// <summary>Download progress of the current archive in percent.</summary>
-    public float GetDownloadProgress() => _updateCtrl?.GetDownloadProgress() ?? 0f;
+    public string getDownloadUpdateAppUrl() => UpdateCtrl?.VersionInfo is { updateurl.Length: > 0 } info ? info.updateurl : string.Empty;
 
     /// <summary>The cover's download line.</summary>
-    public string GetDownloadStr() =>
-        DownloadText.Format(_downloadTotalFileSize, GetDownloadProgress(), "Download_Resource_Files");
+    public string GetDownloadStr() => FormatDownload("Download_Resource_Files");
 
     /// <summary>
     /// Reads the update addresses: the built-in ones, replaced by those of the encrypted address file that
@@ -108,26 +93,15 @@ public sealed class UpdateManager : Manager
             }
         }
 
-        if (_updateCtrl != null)
+        if (UpdateCtrl != null)
         {
-            _updateCtrl.CheckVersionUrl = checkUrl;
+            UpdateCtrl.CheckVersionUrl = checkUrl;
         }
 
         HostToLua.SecondCheckVersionUrl = secondUrl;
     }
 
-    protected override void Awake()
-    {
-        _downloadFileSize = _downloadTotalFileSize = 0;
-        InitUpdateCtrl();
-    }
-
-    protected override void OnDestroy()
-    {
-        _updaterFinished = false;
-        _updateCtrl?.OnDestroy();
-        _updateCtrl = null;
-    }
+    protected override void Awake() => InitUpdateCtrl();
 
     // Both first-stage keys replace the first address; a non-empty second-stage domain with its IP form
     // (which must be present) replaces the second. A key missing where it is required throws.
@@ -185,21 +159,15 @@ public sealed class UpdateManager : Manager
         {
             AppConst.CurLaunchStep = LaunchStep.UpdateDownload;
             Debug.Log("OnStartDownload " + fileInfo.file);
-            _downloadTotalFileSize = fileInfo.size;
+            DownloadTotalFileSize = fileInfo.size;
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.UpdateLua);
             UpdateHost.Track(TrackConst.AfLuaUpdateDownloadStartEvent);
         };
-        ctrl.onDownloadFileFailed += ShowNetworkErrorTip;
         ctrl.onDownloadFileSucc += () =>
         {
             Debug.Log("OnDownloadFileSucc");
             facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ExtraLua);
             UpdateHost.Track(TrackConst.AfLuaUpdateDownloadEndEvent);
-        };
-        ctrl.onDownloadProgressChange += (cur, total) =>
-        {
-            _downloadFileSize = cur;
-            _downloadTotalFileSize = total;
         };
         ctrl.onStartExtraZip += zipPath =>
         {
@@ -207,27 +175,15 @@ public sealed class UpdateManager : Manager
             AppConst.CurLaunchStep = LaunchStep.UpdateExtraRes;
             UpdateHost.Track(TrackConst.AfLuaUnzipStartEvent);
         };
-        ctrl.onExtraEnd += (code, msg) =>
-        {
-            Debug.Log("OnExtraEnd " + code);
-            if (code != CommandConst.COMMAND_SUCCEED)
-            {
-                ShowNetworkErrorTip(code, msg);
-                return;
-            }
-
-            UpdateHost.Track(TrackConst.AfLuaUnzipEndEvent);
-        };
-        ctrl.onExtraProgressChange += p => UnzipProgress = p;
+        ctrl.onExtraEnd += (code, _) => Debug.Log("OnExtraEnd " + code);
         ctrl.onUpdateFinished += () =>
         {
             Debug.Log("OnUpdateFinished");
             AppConst.CurLaunchStep = LaunchStep.UpdateFinished;
             UpdateHost.Track(TrackConst.AfLuaUpdateEndEvent);
-            _updaterFinished = true;
+            UpdaterFinished = true;
         };
-        ctrl.Init(UpdateLayout.FIRST_DOWNLOAD_KEY);
-        _updateCtrl = ctrl;
+        Attach(ctrl, UpdateLayout.FIRST_DOWNLOAD_KEY, TrackConst.AfLuaUnzipEndEvent);
     }
 
     private void EnterCover()
@@ -237,7 +193,7 @@ public sealed class UpdateManager : Manager
     }
 
     // The retry repeats the whole first stage: reload the local version, re-read the addresses, new cover.
-    private void ShowNetworkErrorTip(int errorCode, string errorMsg)
+    protected override void ShowNetworkErrorTip(int errorCode, string errorMsg)
     {
         facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
         UIManager?.ShowNetworErrorLayer(() =>

@@ -65,10 +65,7 @@ public sealed class RectLayoutTests
     public void ScalerMatchesWidthOrHeightLogarithmically(int width, int height, float match, float expected)
     {
         using var player = new HeadlessPlayer(drawing: new Engine.Drawing.NullDrawingBackend(width, height));
-        var canvas = UiBuilder.Canvas();
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
+        var (canvas, scaler) = ScaledCanvas();
         scaler.MatchWidthOrHeight = match;
 
         player.Step();
@@ -86,13 +83,20 @@ public sealed class RectLayoutTests
     public void ExpandAndShrinkPickTheSmallerOrLargerRatio(CanvasScaler.ScreenMatchMode mode, float expected)
     {
         using var player = new HeadlessPlayer(drawing: new Engine.Drawing.NullDrawingBackend(640, 1440));
+        var (canvas, scaler) = ScaledCanvas();
+        scaler.MatchMode = mode;
+        player.Step();
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+    }
+
+    // A canvas scaled from a 1280x720 reference to the screen size.
+    private static (Canvas Canvas, CanvasScaler Scaler) ScaledCanvas()
+    {
         var canvas = UiBuilder.Canvas();
         var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchMode = mode;
-        player.Step();
-        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        return (canvas, scaler);
     }
 
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>

@@ -39,6 +39,7 @@ public sealed class LuaManagerTests : LuaTestBase
         Assert.Null(ScriptFolders.Find(name, withDeploy: true));
         Assert.Null(Lua.DoFile(name));
         Assert.Contains(Errors(), e => e.StartsWith("LuaManager DoFile: no script \"" + name + "\"", StringComparison.Ordinal));
+        Assert.Contains(Errors(), e => e.StartsWith("script name \"" + name + "\" refused", StringComparison.Ordinal));
     }
 
     [Fact]
