@@ -103,6 +103,17 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_arabic_table_is_written_without_vowel_marks()
+    {
+        // The text layout draws one glyph after another without placing marks over their letters, so the
+        // shell's own Arabic texts are written unvoweled, as Arabic interfaces usually are.
+        foreach (var (key, text) in Table("ar"))
+        {
+            Assert.False(text.Any(c => c is >= '\u064B' and <= '\u0652'), key + " carries a vowel mark");
+        }
+    }
+
+    [Fact]
     public void The_update_table_replaces_and_adds_entries_and_reads_ids_as_text()
     {
         var localization = Start(SystemLanguage.English, () => WriteUpdateTable("en",

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using ContentTool.Packing;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -28,7 +30,8 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private const int MaxBodyBytes = 1024 * 1024;
     private const int CopyBuffer = 64 * 1024;
-    private static readonly TimeSpan DropGrace = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan SendGrace = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan DropGrace = TimeSpan.FromSeconds(2);
 
     private readonly UpdateServerOptions _options;
     private readonly WebApplication _app;
@@ -334,9 +337,29 @@ public sealed class UpdateServer : IAsyncDisposable
             return;
         }
 
-        // The connection is reset only once the bytes have had time to reach the client: a reset throws away
-        // what the client has not read yet, headers included.
         Record(context, 0, note + ", dropped after " + limit);
+        await DropAsync(context).ConfigureAwait(false);
+    }
+
+    // A reset that overtakes the bytes makes the client throw away what it has not read yet, headers included,
+    // and the server's transport sends flushed bytes a little later on its own. So the bytes get a moment to
+    // leave, then the sending side is ended (the client reads every byte and meets the end of the stream), and
+    // the connection is broken once the client has gone, or after a grace time.
+    private async Task DropAsync(HttpContext context)
+    {
+        using (var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+        {
+            try
+            {
+                await Task.Delay(SendGrace, stopping.Token).ConfigureAwait(false);
+                context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                // The client has gone already, or the server stops.
+            }
+        }
+
         await WaitUntilGoneAsync(context, DropGrace).ConfigureAwait(false);
     }
 
