@@ -8,8 +8,12 @@ public sealed class SampleGameTests : ShellTestBase
     [Fact]
     public void TheShippedEntryScriptRunsAtTheHandOver()
     {
-        var shipped = Path.Combine(FindRepositoryContent(), "StreamingAssets", "lua", "Logic", "Game.lua");
-        WritePackaged("Logic/Game.lua", File.ReadAllText(shipped));
+        var shipped = Path.Combine(FindRepositoryContent(), "StreamingAssets", "lua", "Logic");
+        foreach (var script in new[] { "Game.lua", "GameScreen.lua" })
+        {
+            WritePackaged("Logic/" + script, File.ReadAllText(Path.Combine(shipped, script)));
+        }
+
         Boot();
         Player.Step(2);
         Game!.onDownloadSucc();

@@ -1,6 +1,8 @@
 -- The sample game's entry script. The shell runs it at the hand-over and then calls the functions of
--- the global table "Game" at moments of the application's life.
+-- the global table "Game" at moments of the application's life. It runs when no update replaced it (a
+-- build in review downloads nothing), so it shows on screen that the game runs, as the updated one does.
 local cjson = require("cjson")
+require("Logic/GameScreen")
 
 Game = {}
 
@@ -11,6 +13,7 @@ end
 function Game.OnInitOK()
   say("OnInitOK")
   Util.Log("sample game started: " .. cjson.encode({ package = HostToLua.PackageName, version = HostToLua.GetVersionName, data = Util.DataPath }))
+  GameScreen.Show("Logic/Game runs: packaged scripts")
   WrapLuaCoroutine(function()
     while true do
       WaitForSeconds(60)

@@ -1,36 +1,16 @@
 -- Entry script of the sample game, delivered by the first update stage (archive of version 2).
 -- The shell runs it once both stages are up to date and then calls Game.OnInitOK and, once per
--- process, Game.FirstLaunch. It takes the launch cover over as its own screen and shows one line that
--- tells which scripts run.
+-- process, Game.FirstLaunch. It shows one line that tells which scripts run, on the screen of the
+-- packaged "Logic/GameScreen".
 require("Logic/Launch")
+require("Logic/GameScreen")
 
 Game = Game or {}
-
-local function showStatus(line)
-  local cover = GameObject.Find("LaunchCoverLayer")
-  if cover == nil then
-    print("Logic/Game: no launch cover to draw on")
-    return
-  end
-
-  -- The launch is over: the cover stops conducting and stays as the game's backdrop.
-  local conductor = cover:GetComponent("CoverScene")
-  if conductor ~= nil then
-    GameObject.Destroy(conductor)
-  end
-  cover.Name = "GameScreen"
-  cover.Transform:Find("ProgressBar").GameObject:SetActive(false)
-  local status = cover.Transform:Find("TipText").GameObject
-  status.Name = "StatusText"
-  local text = status:GetComponent("Text")
-  text.FontSize = 30
-  text.Content = line
-end
 
 function Game.OnInitOK()
   Game.StatusText = Launch.Greeting()
   print(Game.StatusText)
-  showStatus(Game.StatusText)
+  GameScreen.Show(Game.StatusText)
 end
 
 function Game.FirstLaunch()
