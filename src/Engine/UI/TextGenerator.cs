@@ -8,8 +8,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// Lays out a text: each character is taken from the first face of the font that has it, lines break at
-/// newlines and, when wrapping, after spaces or around CJK characters (inside a word only when the word
-/// alone is wider than the line). The result is the line table, a pen position per character and one
+/// newlines and, when wrapping, after spaces, around CJK characters and, in scripts written without spaces
+/// (Thai, Lao, Khmer, Myanmar), between the words ICU's line-break iterator finds (inside a word only when
+/// the word alone is wider than the line). The result is the line table, a pen position per character and one
 /// glyph quad per visible character. Strings are laid out left to right as given: right-to-left text
 /// arrives already shaped and in display order.
 /// </summary>
@@ -19,6 +20,25 @@ public sealed class TextGenerator
     private readonly List<UILineInfo> _lines = [];
     private readonly List<UICharInfo> _characters = [];
     private readonly List<(int Start, int End)> _lineRanges = [];
+    private readonly LineBreaks _dictionary;
+    private string _text = string.Empty;
+    private bool _richText;
+    private bool _needsDictionary;
+
+    // Dictionary break opportunities of the last text that needed them: a text is laid out again and again
+    // (measured, then populated, on every rebuild), and only a changed text asks ICU again.
+    private (string Text, bool RichText, bool[]? BreakBefore)? _dictionaryBreaks;
+
+    /// <summary>A generator that finds word ends of Thai and similar scripts with the system's ICU.</summary>
+    public TextGenerator()
+        : this(LineBreaks.System)
+    {
+    }
+
+    internal TextGenerator(LineBreaks dictionary)
+    {
+        _dictionary = dictionary;
+    }
 
     /// <summary>The lines of the last <see cref="Populate"/>.</summary>
     public IReadOnlyList<UILineInfo> Lines => _lines;
@@ -278,6 +298,7 @@ public sealed class TextGenerator
     private void BreakLines(float maxWidth)
     {
         _lineRanges.Clear();
+        var dictionary = _needsDictionary && float.IsFinite(maxWidth) ? DictionaryBreaks() : null;
         var lineStart = 0;
         var x = 0f;
         var lastBreak = -1;
@@ -293,7 +314,7 @@ public sealed class TextGenerator
                 continue;
             }
 
-            if (IsBreakAround(item.Codepoint) && i > lineStart)
+            if ((IsBreakAround(item.Codepoint) || (dictionary != null && dictionary[i])) && i > lineStart)
             {
                 lastBreak = i;
             }
@@ -327,10 +348,59 @@ public sealed class TextGenerator
         }
     }
 
+    /// <summary>
+    /// Per item, whether ICU allows a break before it where that break touches a script without spaces;
+    /// other breaks stay with the space and CJK rules so mixed texts wrap their Latin parts as before.
+    /// Null when ICU is not available.
+    /// </summary>
+    private bool[]? DictionaryBreaks()
+    {
+        if (_dictionaryBreaks is { } cached && cached.RichText == _richText && string.Equals(cached.Text, _text, StringComparison.Ordinal))
+        {
+            return cached.BreakBefore;
+        }
+
+        // ICU sees the characters as laid out, without rich-text tags, so a tag inside a word does not split it.
+        var visible = new StringBuilder(_items.Count + 8);
+        var offsets = new int[_items.Count];
+        for (var i = 0; i < _items.Count; i++)
+        {
+            offsets[i] = visible.Length;
+            visible.Append(new Rune(_items[i].Codepoint));
+        }
+
+        var found = _dictionary.Find(visible.ToString());
+        bool[]? breakBefore = null;
+        if (found != null)
+        {
+            breakBefore = new bool[_items.Count];
+            var item = 1;
+            foreach (var offset in found)
+            {
+                while (item < _items.Count && offsets[item] < offset)
+                {
+                    item++;
+                }
+
+                if (item < _items.Count && offsets[item] == offset
+                    && (LineBreaks.NeedsDictionary(_items[item].Codepoint) || LineBreaks.NeedsDictionary(_items[item - 1].Codepoint)))
+                {
+                    breakBefore[item] = true;
+                }
+            }
+        }
+
+        _dictionaryBreaks = (_text, _richText, breakBefore);
+        return breakBefore;
+    }
+
     /// <summary>Turns the text into items with faces and advances; returns the line metrics of the primary face.</summary>
     private Metrics Measure(string text, TextGenerationSettings s)
     {
         _items.Clear();
+        _text = text;
+        _richText = s.RichText;
+        _needsDictionary = false;
         var k = s.ScaleFactor <= 0 ? 1 : s.ScaleFactor;
         var emPixels = Math.Max(1, s.FontSize) * k;
         var font = s.Font;
@@ -351,6 +421,7 @@ public sealed class TextGenerator
             var cp = status == System.Buffers.OperationStatus.Done ? rune.Value : 0xFFFD;
             length = Math.Max(1, length);
             _items.Add(MakeItem(cp, i, length, font, emPixels, k, color, primarySize));
+            _needsDictionary |= LineBreaks.NeedsDictionary(cp);
             i += length;
         }
 

@@ -1,0 +1,163 @@
+using System.Runtime.InteropServices;
+using Engine.Logging;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Line-break opportunities for scripts written without spaces between words (Thai, Lao, Khmer, Myanmar
+/// and their kin), found by ICU's dictionary-based line-break iterator. ICU is the library .NET's own
+/// globalization loads on every desktop system: Linux ships it as libicuuc.so.NN with the version NN in
+/// every symbol name, Windows 10 and later as icuuc.dll or icu.dll, macOS as libicucore.dylib, the last
+/// three without version suffixes. Without ICU these texts wrap at spaces and by width, after one warning.
+/// </summary>
+internal sealed class LineBreaks
+{
+    // Versions .NET supports; newest first so a machine with several picks the one .NET itself would use.
+    private const int NewestVersion = 99;
+    private const int OldestVersion = 50;
+
+    // UBRK_LINE and UBRK_DONE of ubrk.h.
+    private const int LineIterator = 2;
+    private const int Done = -1;
+
+    private readonly Lazy<Iterator?> _iterator;
+    private int _warned;
+
+    /// <summary>Binds the first of <paramref name="candidates"/> (library name, symbol suffixes to try) that exports the iterator.</summary>
+    internal LineBreaks(IEnumerable<(string Library, string[] Suffixes)> candidates)
+    {
+        _iterator = new Lazy<Iterator?>(() => Load(candidates));
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr OpenFn(int type, [MarshalAs(UnmanagedType.LPStr)] string locale, IntPtr text, int length, ref int errorCode);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int NextFn(IntPtr iterator);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void CloseFn(IntPtr iterator);
+
+    /// <summary>The system's ICU, loaded on first use.</summary>
+    public static LineBreaks System { get; } = new(SystemCandidates());
+
+    /// <summary>Whether a character belongs to a script that needs a dictionary to find its word ends.</summary>
+    public static bool NeedsDictionary(int cp) =>
+        cp is >= 0x0E00 and <= 0x0EFF // Thai, Lao
+            or >= 0x1000 and <= 0x109F // Myanmar
+            or >= 0x1780 and <= 0x17FF // Khmer
+            or >= 0x19E0 and <= 0x19FF // Khmer symbols
+            or >= 0x1950 and <= 0x19DF // Tai Le, New Tai Lue
+            or >= 0x1A20 and <= 0x1AAF // Tai Tham
+            or >= 0xA9E0 and <= 0xA9FF // Myanmar extended B
+            or >= 0xAA60 and <= 0xAADF; // Myanmar extended A, Tai Viet
+
+    /// <summary>
+    /// The UTF-16 offsets after which <paramref name="text"/> may break, ascending and ending with its
+    /// length; null when ICU is not available or refuses the text.
+    /// </summary>
+    public unsafe int[]? Find(string text)
+    {
+        var icu = _iterator.Value;
+        if (icu == null)
+        {
+            Warn("Line breaks of Thai, Lao, Khmer and Myanmar texts need ICU, which could not be loaded: such texts wrap at spaces and by width");
+            return null;
+        }
+
+        var breaks = new List<int>();
+        var error = 0;
+        var iterator = IntPtr.Zero;
+        // ICU reads the text through this pointer until the iterator is closed, so it stays fixed until then.
+        fixed (char* chars = text)
+        {
+            try
+            {
+                iterator = icu.Open(LineIterator, string.Empty, (IntPtr)chars, text.Length, ref error);
+                if (error > 0 || iterator == IntPtr.Zero)
+                {
+                    Warn("ICU refused to find line breaks (error " + error + "): Thai, Lao, Khmer and Myanmar texts wrap at spaces and by width");
+                    return null;
+                }
+
+                for (var next = icu.Next(iterator); next != Done; next = icu.Next(iterator))
+                {
+                    breaks.Add(next);
+                }
+            }
+            finally
+            {
+                if (iterator != IntPtr.Zero)
+                {
+                    icu.Close(iterator);
+                }
+            }
+        }
+
+        return [.. breaks];
+    }
+
+    private static Iterator? Load(IEnumerable<(string Library, string[] Suffixes)> candidates)
+    {
+        foreach (var (library, suffixes) in candidates)
+        {
+            if (!NativeLibrary.TryLoad(library, out var handle))
+            {
+                continue;
+            }
+
+            foreach (var suffix in suffixes)
+            {
+                if (NativeLibrary.TryGetExport(handle, "ubrk_open" + suffix, out var open)
+                    && NativeLibrary.TryGetExport(handle, "ubrk_next" + suffix, out var next)
+                    && NativeLibrary.TryGetExport(handle, "ubrk_close" + suffix, out var close))
+                {
+                    return new Iterator(
+                        Marshal.GetDelegateForFunctionPointer<OpenFn>(open),
+                        Marshal.GetDelegateForFunctionPointer<NextFn>(next),
+                        Marshal.GetDelegateForFunctionPointer<CloseFn>(close));
+                }
+            }
+
+            NativeLibrary.Free(handle);
+        }
+
+        return null;
+    }
+
+    private static IEnumerable<(string Library, string[] Suffixes)> SystemCandidates()
+    {
+        var versioned = Enumerable.Range(OldestVersion, NewestVersion - OldestVersion + 1).Reverse().ToList();
+        string[] unversioned = [string.Empty, .. versioned.Select(v => "_" + v)];
+        if (OperatingSystem.IsWindows())
+        {
+            yield return ("icuuc.dll", unversioned);
+            yield return ("icu.dll", unversioned);
+            yield break;
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            yield return ("/usr/lib/libicucore.dylib", unversioned);
+            yield break;
+        }
+
+        foreach (var version in versioned)
+        {
+            yield return ("libicuuc.so." + version, ["_" + version, string.Empty]);
+        }
+
+        yield return ("libicuuc.so", unversioned);
+    }
+
+    // Layout goes on without ICU, so the reason is told once rather than for every text.
+    private void Warn(string message)
+    {
+        if (Interlocked.Exchange(ref _warned, 1) == 0)
+        {
+            Debug.LogWarning(message);
+        }
+    }
+
+    private sealed record Iterator(OpenFn Open, NextFn Next, CloseFn Close);
+}
