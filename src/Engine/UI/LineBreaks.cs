@@ -36,7 +36,7 @@ internal sealed class LineBreaks
     private delegate int NextFn(IntPtr iterator);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void CloseFn(IntPtr iterator);
+    private delegate void SetTextFn(IntPtr iterator, IntPtr text, int length, ref int errorCode);
 
     /// <summary>The system's ICU, loaded on first use.</summary>
     public static LineBreaks System { get; } = new(SystemCandidates());
@@ -67,29 +67,29 @@ internal sealed class LineBreaks
 
         var breaks = new List<int>();
         var error = 0;
-        var iterator = IntPtr.Zero;
-        // ICU reads the text through this pointer until the iterator is closed, so it stays fixed until then.
-        fixed (char* chars = text)
+        lock (icu)
         {
-            try
+            // ICU reads the text through this pointer while iterating; it is taken back before the text is unfixed.
+            fixed (char* chars = text)
             {
-                iterator = icu.Open(LineIterator, string.Empty, (IntPtr)chars, text.Length, ref error);
-                if (error > 0 || iterator == IntPtr.Zero)
+                try
                 {
-                    Warn("ICU refused to find line breaks (error " + error + "): Thai, Lao, Khmer and Myanmar texts wrap at spaces and by width");
-                    return null;
-                }
+                    icu.SetText(icu.Handle, (IntPtr)chars, text.Length, ref error);
+                    if (error > 0)
+                    {
+                        Warn("ICU refused to find line breaks (error " + error + "): Thai, Lao, Khmer and Myanmar texts wrap at spaces and by width");
+                        return null;
+                    }
 
-                for (var next = icu.Next(iterator); next != Done; next = icu.Next(iterator))
-                {
-                    breaks.Add(next);
+                    for (var next = icu.Next(icu.Handle); next != Done; next = icu.Next(icu.Handle))
+                    {
+                        breaks.Add(next);
+                    }
                 }
-            }
-            finally
-            {
-                if (iterator != IntPtr.Zero)
+                finally
                 {
-                    icu.Close(iterator);
+                    var cleared = 0;
+                    icu.SetText(icu.Handle, IntPtr.Zero, 0, ref cleared);
                 }
             }
         }
@@ -109,13 +109,19 @@ internal sealed class LineBreaks
             foreach (var suffix in suffixes)
             {
                 if (NativeLibrary.TryGetExport(handle, "ubrk_open" + suffix, out var open)
-                    && NativeLibrary.TryGetExport(handle, "ubrk_next" + suffix, out var next)
-                    && NativeLibrary.TryGetExport(handle, "ubrk_close" + suffix, out var close))
+                    && NativeLibrary.TryGetExport(handle, "ubrk_setText" + suffix, out var setText)
+                    && NativeLibrary.TryGetExport(handle, "ubrk_next" + suffix, out var next))
                 {
-                    return new Iterator(
-                        Marshal.GetDelegateForFunctionPointer<OpenFn>(open),
-                        Marshal.GetDelegateForFunctionPointer<NextFn>(next),
-                        Marshal.GetDelegateForFunctionPointer<CloseFn>(close));
+                    // One iterator serves every text: opening one builds its rules and dictionaries, which
+                    // costs more than the layout itself, while handing it a new text is cheap.
+                    var error = 0;
+                    var iterator = Marshal.GetDelegateForFunctionPointer<OpenFn>(open)(LineIterator, string.Empty, IntPtr.Zero, 0, ref error);
+                    if (error > 0 || iterator == IntPtr.Zero)
+                    {
+                        return null;
+                    }
+
+                    return new Iterator(iterator, Marshal.GetDelegateForFunctionPointer<SetTextFn>(setText), Marshal.GetDelegateForFunctionPointer<NextFn>(next));
                 }
             }
 
@@ -159,5 +165,6 @@ internal sealed class LineBreaks
         }
     }
 
-    private sealed record Iterator(OpenFn Open, NextFn Next, CloseFn Close);
+    // Kept open for the life of the process; calls are serialised because the iterator holds its text.
+    private sealed record Iterator(IntPtr Handle, SetTextFn SetText, NextFn Next);
 }
