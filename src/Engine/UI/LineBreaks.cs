@@ -1,21 +1,16 @@
 using System.Runtime.InteropServices;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace Engine.UI;
 
 /// <summary>
 /// Line-break opportunities for scripts written without spaces between words (Thai, Lao, Khmer, Myanmar
-/// and their kin), found by ICU's dictionary-based line-break iterator. ICU is the library .NET's own
-/// globalization loads on every desktop system: Linux ships it as libicuuc.so.NN with the version NN in
-/// every symbol name, Windows 10 and later as icuuc.dll or icu.dll, macOS as libicucore.dylib, the last
-/// three without version suffixes. Without ICU these texts wrap at spaces and by width, after one warning.
+/// and their kin), found by ICU's dictionary-based line-break iterator (the ICU that .NET's globalization
+/// loads, <see cref="IcuLibraries"/>). Without ICU these texts wrap at spaces and by width, after one warning.
 /// </summary>
 internal sealed class LineBreaks
 {
-    // Versions .NET supports; newest first so a machine with several picks the one .NET itself would use.
-    private const int NewestVersion = 99;
-    private const int OldestVersion = 50;
-
     // UBRK_LINE and UBRK_DONE of ubrk.h.
     private const int LineIterator = 2;
     private const int Done = -1;
@@ -39,7 +34,7 @@ internal sealed class LineBreaks
     private delegate void SetTextFn(IntPtr iterator, IntPtr text, int length, ref int errorCode);
 
     /// <summary>The system's ICU, loaded on first use.</summary>
-    public static LineBreaks System { get; } = new(SystemCandidates());
+    public static LineBreaks System { get; } = new(IcuLibraries.Candidates());
 
     /// <summary>Whether a character belongs to a script that needs a dictionary to find its word ends.</summary>
     public static bool NeedsDictionary(int cp) =>
@@ -129,31 +124,6 @@ internal sealed class LineBreaks
         }
 
         return null;
-    }
-
-    private static IEnumerable<(string Library, string[] Suffixes)> SystemCandidates()
-    {
-        var versioned = Enumerable.Range(OldestVersion, NewestVersion - OldestVersion + 1).Reverse().ToList();
-        string[] unversioned = [string.Empty, .. versioned.Select(v => "_" + v)];
-        if (OperatingSystem.IsWindows())
-        {
-            yield return ("icuuc.dll", unversioned);
-            yield return ("icu.dll", unversioned);
-            yield break;
-        }
-
-        if (OperatingSystem.IsMacOS())
-        {
-            yield return ("/usr/lib/libicucore.dylib", unversioned);
-            yield break;
-        }
-
-        foreach (var version in versioned)
-        {
-            yield return ("libicuuc.so." + version, ["_" + version, string.Empty]);
-        }
-
-        yield return ("libicuuc.so", unversioned);
     }
 
     // Layout goes on without ICU, so the reason is told once rather than for every text.

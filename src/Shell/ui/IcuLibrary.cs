@@ -1,20 +1,16 @@
 using System.Runtime.InteropServices;
+using Engine.Platform;
 
 namespace Shell.UI;
 
 /// <summary>
 /// The few functions of ICU's common library that Arabic display needs: letter and digit shaping,
 /// bidirectional reordering, line-break opportunities and character direction. ICU is the library that
-/// .NET's own globalization loads on every desktop system, so the shell takes it from the same place:
-/// Linux ships it as libicuuc.so.NN with the version NN in every symbol name, Windows 10 and later as
-/// icuuc.dll or icu.dll, macOS as libicucore.dylib, the last three without version suffixes.
+/// .NET's own globalization loads on every desktop system, so the shell takes it from the same place
+/// (<see cref="Engine.Platform.IcuLibraries"/>).
 /// </summary>
 internal sealed class IcuLibrary
 {
-    // Versions .NET supports; newest first so a machine with several picks the one it would use.
-    private const int NewestVersion = 99;
-    private const int OldestVersion = 50;
-
     private static readonly Lazy<IcuLibrary?> Loaded = new(Load);
 
     private IcuLibrary(IntPtr handle, string suffix, string description)
@@ -99,7 +95,7 @@ internal sealed class IcuLibrary
 
     private static IcuLibrary? Load()
     {
-        foreach (var (name, suffixes) in Candidates())
+        foreach (var (name, suffixes) in IcuLibraries.Candidates())
         {
             if (!NativeLibrary.TryLoad(name, out var handle))
             {
@@ -118,30 +114,5 @@ internal sealed class IcuLibrary
         }
 
         return null;
-    }
-
-    private static IEnumerable<(string Name, string[] Suffixes)> Candidates()
-    {
-        var versioned = Enumerable.Range(OldestVersion, NewestVersion - OldestVersion + 1).Reverse().ToList();
-        string[] unversioned = [string.Empty, .. versioned.Select(v => "_" + v)];
-        if (OperatingSystem.IsWindows())
-        {
-            yield return ("icuuc.dll", unversioned);
-            yield return ("icu.dll", unversioned);
-            yield break;
-        }
-
-        if (OperatingSystem.IsMacOS())
-        {
-            yield return ("/usr/lib/libicucore.dylib", unversioned);
-            yield break;
-        }
-
-        foreach (var version in versioned)
-        {
-            yield return ("libicuuc.so." + version, ["_" + version, string.Empty]);
-        }
-
-        yield return ("libicuuc.so", unversioned);
     }
 }
