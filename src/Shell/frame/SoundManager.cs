@@ -1,5 +1,3 @@
-using Shell.Frame;
-
 namespace Shell.Frame;
 
 /// <summary>The sound manager; the shell itself plays no sound, the scripts reach it by name.</summary>

@@ -1,5 +1,3 @@
-using Shell.Frame;
-
 namespace Shell.Frame;
 
 /// <summary>The timer manager, registered as "TimeManager"; the shell schedules nothing on it.</summary>

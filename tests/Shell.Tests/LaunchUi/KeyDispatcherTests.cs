@@ -1,29 +1,15 @@
 using Engine.Core;
 using Engine.Input;
-using Engine.Testing;
-using Shell.Frame;
+using Shell.Tests.Frame;
 using Shell.UI;
 
 namespace Shell.Tests.LaunchUi;
 
-public sealed class KeyDispatcherTests : IDisposable
+public sealed class KeyDispatcherTests : PlayerTestBase
 {
-    private readonly HeadlessPlayer _player;
     private readonly List<string> _calls = [];
 
-    public KeyDispatcherTests()
-    {
-        ProcessState.ResetForTests();
-        _player = new HeadlessPlayer();
-    }
-
     private static KeyDispatcher Dispatcher => KeyDispatcher.GetInstance()!;
-
-    public void Dispose()
-    {
-        _player.Dispose();
-        ProcessState.ResetForTests();
-    }
 
     [Fact]
     public void The_back_key_reaches_only_the_newest_window_with_a_listener()
@@ -123,15 +109,15 @@ public sealed class KeyDispatcherTests : IDisposable
     public void Escape_on_the_keyboard_is_the_back_key_once_per_press_and_reset_forgets_every_window()
     {
         Dispatcher.RegisterKeyBack(Window("window"));
-        _player.Step();
+        Player.Step();
 
         InputState.Current.PressKey(KeyCode.Escape);
-        _player.Step(3);
+        Player.Step(3);
         Assert.Equal(["window"], _calls);
 
         Dispatcher.Reset();
         InputState.Current.PressKey(KeyCode.Escape);
-        _player.Step(2);
+        Player.Step(2);
         Assert.Equal(["window"], _calls);
     }
 

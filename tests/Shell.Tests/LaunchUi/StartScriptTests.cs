@@ -1,13 +1,12 @@
 using Engine.Core;
 using Engine.Serialization;
-using Engine.Testing;
 using Engine.UI;
-using Shell.Frame;
 using Shell.LaunchUi;
+using Shell.Tests.Frame;
 
 namespace Shell.Tests.LaunchUi;
 
-public sealed class StartScriptTests : IDisposable
+public sealed class StartScriptTests : PlayerTestBase
 {
     // A start screen as a layout binds it: the percentage label is set before the component wakes.
     private const string Layout = """
@@ -17,20 +16,6 @@ public sealed class StartScriptTests : IDisposable
           "children": [{ "name": "Percent", "components": [{ "type": "RectTransform" }, { "type": "Text", "Content": "" }] }]
         }
         """;
-
-    private readonly HeadlessPlayer _player;
-
-    public StartScriptTests()
-    {
-        ProcessState.ResetForTests();
-        _player = new HeadlessPlayer();
-    }
-
-    public void Dispose()
-    {
-        _player.Dispose();
-        ProcessState.ResetForTests();
-    }
 
     [Theory]
     [InlineData(0.5f, "Loading50%")]

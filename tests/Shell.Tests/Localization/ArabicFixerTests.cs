@@ -1,29 +1,14 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Testing;
 using Engine.UI;
-using Shell.Frame;
+using Shell.Tests.Frame;
 using Shell.UI;
 
 namespace Shell.Tests.Localization;
 
-public sealed class ArabicFixerTests : IDisposable
+public sealed class ArabicFixerTests : PlayerTestBase
 {
     private const string Arabic = "لديك 25 رسالة جديدة في صندوق البريد الخاص بك";
-    private readonly HeadlessPlayer _player;
-
-    public ArabicFixerTests()
-    {
-        ProcessState.ResetForTests();
-        _player = new HeadlessPlayer();
-    }
-
-    public void Dispose()
-    {
-        _player.Dispose();
-        ProcessState.ResetForTests();
-    }
-
     [Theory]
     [InlineData(Arabic, true)]
     [InlineData("Version 1.2 ready", false)]
@@ -32,7 +17,7 @@ public sealed class ArabicFixerTests : IDisposable
         var text = Label(content, width: 150);
         var fixer = text.GameObject.AddComponent<ArabicTextFixer>();
 
-        _player.Step();
+        Player.Step();
 
         Assert.Same(text, fixer.textComponent);
         if (!shaped)
@@ -53,7 +38,7 @@ public sealed class ArabicFixerTests : IDisposable
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.GameObject.AddComponent<ArabicTextFixer>();
 
-        _player.Step();
+        Player.Step();
 
         Assert.Equal(ArabicShaper.Shape(Arabic, ArabicNumerals.Arabic), text.Content);
     }

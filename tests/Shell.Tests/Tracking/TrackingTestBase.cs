@@ -1,30 +1,14 @@
-using Engine.Testing;
-using Shell.Frame;
 using Shell.PlatformServices;
+using Shell.Tests.Frame;
 
 namespace Shell.Tests.Tracking;
 
 /// <summary>A fresh process with a headless player, optionally with stand-in settings in its data folder.</summary>
-public abstract class TrackingTestBase : IDisposable
+public abstract class TrackingTestBase : PlayerTestBase
 {
-    protected TrackingTestBase()
-    {
-        ProcessState.ResetForTests();
-        Player = new HeadlessPlayer();
-    }
-
-    protected HeadlessPlayer Player { get; }
-
     protected static IReadOnlyList<TrackedEvent> Recorded => TrackingEventLog.Read(TrackingEventLog.FilePath);
 
     /// <summary>Writes "sdk_standin.json" into the data folder; call before the first use of a service.</summary>
     protected void WriteStandInSettings(string json) =>
         File.WriteAllText(Path.Combine(Player.DataPath, SdkStandInSettings.FileName), json);
-
-    public void Dispose()
-    {
-        Player.Dispose();
-        ProcessState.ResetForTests();
-        GC.SuppressFinalize(this);
-    }
 }
