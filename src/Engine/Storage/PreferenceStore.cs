@@ -70,22 +70,11 @@ public sealed class PreferenceStore
             };
         }
 
-        var directory = Path.GetDirectoryName(_path)!;
-        Directory.CreateDirectory(directory);
-        var temporary = _path + ".tmp";
-        File.Delete(temporary);
-        using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+        AtomicFile.Replace(_path, stream =>
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                document.WriteTo(writer);
-            }
-
-            stream.Flush(flushToDisk: true);
-        }
-
-        BeforeRename?.Invoke();
-        File.Move(temporary, _path, overwrite: true);
+            using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            document.WriteTo(writer);
+        }, BeforeRename);
         _dirty = false;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine.Logging;
+using Engine.Storage;
 
 namespace Shell.Update;
 
@@ -57,21 +58,7 @@ public static class VersionFile
             return false;
         }
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(fullPath));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temporary = fullPath + ".tmp";
-        File.Delete(temporary);
-        using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-        {
-            stream.Write(Encoding.UTF8.GetBytes(curVersion.ToString(CultureInfo.InvariantCulture)));
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, fullPath, overwrite: true);
+        AtomicFile.Replace(fullPath, stream => stream.Write(Encoding.UTF8.GetBytes(curVersion.ToString(CultureInfo.InvariantCulture))));
         return true;
     }
 

@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using Engine.Storage;
 using Shell.Frame;
 using Shell.Util;
 
@@ -46,9 +48,6 @@ public static class EncryptedConfig
             throw new ArgumentException("the configuration could not be encrypted with the settings' key");
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
-        var temporary = outPath + ".writing";
-        File.WriteAllText(temporary, encrypted);
-        File.Move(temporary, outPath, overwrite: true);
+        AtomicFile.Replace(outPath, stream => stream.Write(Encoding.UTF8.GetBytes(encrypted)));
     }
 }
