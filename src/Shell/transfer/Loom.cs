@@ -14,9 +14,9 @@ public sealed class Loom : Behaviour
     /// <summary>The most actions that may run on the thread pool at once.</summary>
     public static readonly int maxThreads = 8;
 
-    private static int numThreads;
+    private static int _numThreads;
     private static volatile Loom? _current;
-    private static volatile bool initialized;
+    private static volatile bool _initialized;
 
     private readonly List<Action> _actions = [];
     private readonly List<DelayedQueueItem> _delayed = [];
@@ -27,18 +27,18 @@ public sealed class Loom : Behaviour
     public static Loom? Current => _current;
 
     /// <summary>Actions running on the thread pool now.</summary>
-    public static int RunningThreads => Volatile.Read(ref numThreads);
+    public static int RunningThreads => Volatile.Read(ref _numThreads);
 
     /// <summary>Adds the queue to <paramref name="g"/> unless a live one exists already.</summary>
     public static void Initialize(GameObject g)
     {
         ArgumentNullException.ThrowIfNull(g);
-        if (initialized || !Application.IsPlaying)
+        if (_initialized || !Application.IsPlaying)
         {
             return;
         }
 
-        initialized = true;
+        _initialized = true;
         _current = g.AddComponent<Loom>();
     }
 
@@ -88,8 +88,8 @@ public sealed class Loom : Behaviour
         // Claim a slot with compare-and-swap, so two callers can never both take the last one.
         while (true)
         {
-            var running = Volatile.Read(ref numThreads);
-            if (running < maxThreads && Interlocked.CompareExchange(ref numThreads, running + 1, running) == running)
+            var running = Volatile.Read(ref _numThreads);
+            if (running < maxThreads && Interlocked.CompareExchange(ref _numThreads, running + 1, running) == running)
             {
                 break;
             }
@@ -103,13 +103,13 @@ public sealed class Loom : Behaviour
     internal static void ResetForTests()
     {
         _current = null;
-        initialized = false;
+        _initialized = false;
     }
 
     protected override void Awake()
     {
         _current = this;
-        initialized = true;
+        _initialized = true;
     }
 
     protected override void OnDisable()
@@ -122,7 +122,7 @@ public sealed class Loom : Behaviour
 
     protected override void OnDestroy()
     {
-        initialized = false;
+        _initialized = false;
     }
 
     protected override void Update()
@@ -178,7 +178,7 @@ public sealed class Loom : Behaviour
         }
         finally
         {
-            Interlocked.Decrement(ref numThreads);
+            Interlocked.Decrement(ref _numThreads);
         }
     }
 }

@@ -5,11 +5,10 @@ using Engine.Networking;
 using Engine.Platform;
 using Engine.Storage;
 using Shell.Frame;
+using Shell.ScriptBridge;
 using Shell.Transfer;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The update controller of one stage: loads the stage's local version, asks the update server what to
