@@ -14,6 +14,12 @@ public sealed class Loom : Behaviour
     /// <summary>The most actions that may run on the thread pool at once.</summary>
     public static readonly int maxThreads = 8;
 
+    // How long a caller waits for a free pool slot before the log says the pool's actions seem stuck.
+    private static readonly TimeSpan SlotWaitWarning = TimeSpan.FromSeconds(10);
+
+    // The pool slots: a caller that finds all taken blocks until one is released, and wakes at once then.
+    private static readonly SemaphoreSlim Slots = new(maxThreads, maxThreads);
+
     private static int _numThreads;
     private static volatile Loom? _current;
     private static volatile bool _initialized;
@@ -79,24 +85,18 @@ public sealed class Loom : Behaviour
 
     /// <summary>
     /// Runs <paramref name="a"/> on the thread pool. While <see cref="maxThreads"/> actions run, the
-    /// caller sleeps 1 ms and looks again. What the action throws is swallowed.
+    /// caller blocks until one of them ends. What the action throws is swallowed.
     /// </summary>
     public static void RunAsync(Action a)
     {
         ArgumentNullException.ThrowIfNull(a);
-
-        // Claim a slot with compare-and-swap, so two callers can never both take the last one.
-        while (true)
+        while (!Slots.Wait(SlotWaitWarning))
         {
-            var running = Volatile.Read(ref _numThreads);
-            if (running < maxThreads && Interlocked.CompareExchange(ref _numThreads, running + 1, running) == running)
-            {
-                break;
-            }
-
-            Thread.Sleep(1);
+            Debug.LogWarning("Loom RunAsync: " + maxThreads + " pool actions have run for more than "
+                + SlotWaitWarning.TotalSeconds + " s; still waiting for a free slot");
         }
 
+        Interlocked.Increment(ref _numThreads);
         ThreadPool.UnsafeQueueUserWorkItem(RunAction, a, preferLocal: false);
     }
 
@@ -179,6 +179,7 @@ public sealed class Loom : Behaviour
         finally
         {
             Interlocked.Decrement(ref _numThreads);
+            Slots.Release();
         }
     }
 }

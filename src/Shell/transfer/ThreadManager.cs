@@ -16,6 +16,10 @@ public sealed partial class ThreadManager : Manager
     // Workers still running, so a test can end the ones its managers left behind.
     private static readonly List<ThreadManager> Live = [];
 
+    // A running event (an extraction, bounded by its limits) finishes before the worker stops; past this
+    // the stop gives up waiting rather than hang a relaunch.
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(60);
+
     private readonly ManualResetEventSlim _created = new(false);
     private Thread? _thread;
     private AutoResetEvent? _exitEvent;
@@ -57,13 +61,14 @@ public sealed partial class ThreadManager : Manager
     /// </summary>
     public void StopThread()
     {
+        var ended = true;
         try
         {
             _stopRequested = true;
             _exitEvent?.Set();
-            if (_started)
+            if (_started && _thread != null)
             {
-                _thread?.Join();
+                ended = _thread.Join(StopTimeout);
             }
         }
         catch (Exception)
@@ -71,11 +76,20 @@ public sealed partial class ThreadManager : Manager
             // Stopping is best effort: a worker that was never created has nothing to stop.
         }
 
-        int dropped;
-        lock (LockObject)
+        var dropped = 0;
+        if (ended)
         {
-            dropped = Events.Count;
-            Events.Clear();
+            lock (LockObject)
+            {
+                dropped = Events.Count;
+                Events.Clear();
+            }
+        }
+        else
+        {
+            // The worker still holds the queue for its event; it ends on its own once that event is done.
+            Debug.LogWarning("ThreadManager StopThread: the worker's event still runs after " + StopTimeout.TotalSeconds
+                + " s; the worker ends when it is done and the queued events stay queued");
         }
 
         lock (Live)

@@ -150,7 +150,7 @@ public sealed class LaunchTests : LaunchTestBase
         var prompts = 0;
         RunUntil(() =>
         {
-            if (ConfirmDialog is { } dialog && Ui!.DownloadConfirmLayerObject != null)
+            if (ConfirmDialog is { } dialog && UI!.DownloadConfirmLayerObject != null)
             {
                 prompts++;
                 dialog.OnOkClick();
