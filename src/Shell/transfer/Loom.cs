@@ -20,9 +20,9 @@ public sealed class Loom : Behaviour
     // The pool slots: a caller that finds all taken blocks until one is released, and wakes at once then.
     private static readonly SemaphoreSlim Slots = new(maxThreads, maxThreads);
 
-    private static int numThreads;
+    private static int _numThreads;
     private static volatile Loom? _current;
-    private static volatile bool initialized;
+    private static volatile bool _initialized;
 
     private readonly List<Action> _actions = [];
     private readonly List<DelayedQueueItem> _delayed = [];
@@ -33,18 +33,18 @@ public sealed class Loom : Behaviour
     public static Loom? Current => _current;
 
     /// <summary>Actions running on the thread pool now.</summary>
-    public static int RunningThreads => Volatile.Read(ref numThreads);
+    public static int RunningThreads => Volatile.Read(ref _numThreads);
 
     /// <summary>Adds the queue to <paramref name="g"/> unless a live one exists already.</summary>
     public static void Initialize(GameObject g)
     {
         ArgumentNullException.ThrowIfNull(g);
-        if (initialized || !Application.IsPlaying)
+        if (_initialized || !Application.IsPlaying)
         {
             return;
         }
 
-        initialized = true;
+        _initialized = true;
         _current = g.AddComponent<Loom>();
     }
 
@@ -96,20 +96,20 @@ public sealed class Loom : Behaviour
                 + SlotWaitWarning.TotalSeconds + " s; still waiting for a free slot");
         }
 
-        Interlocked.Increment(ref numThreads);
+        Interlocked.Increment(ref _numThreads);
         ThreadPool.UnsafeQueueUserWorkItem(RunAction, a, preferLocal: false);
     }
 
     internal static void ResetForTests()
     {
         _current = null;
-        initialized = false;
+        _initialized = false;
     }
 
     protected override void Awake()
     {
         _current = this;
-        initialized = true;
+        _initialized = true;
     }
 
     protected override void OnDisable()
@@ -122,7 +122,7 @@ public sealed class Loom : Behaviour
 
     protected override void OnDestroy()
     {
-        initialized = false;
+        _initialized = false;
     }
 
     protected override void Update()
@@ -178,7 +178,7 @@ public sealed class Loom : Behaviour
         }
         finally
         {
-            Interlocked.Decrement(ref numThreads);
+            Interlocked.Decrement(ref _numThreads);
             Slots.Release();
         }
     }

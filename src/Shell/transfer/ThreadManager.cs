@@ -10,19 +10,19 @@ namespace Shell.Transfer;
 /// </summary>
 public sealed partial class ThreadManager : Manager
 {
-    private static readonly Lock m_lockObject = new();
-    private static readonly Queue<AbstractThreadEvent> _events = new();
+    private static readonly Lock LockObject = new();
+    private static readonly Queue<AbstractThreadEvent> Events = new();
 
     // Workers still running, so a test can end the ones its managers left behind.
-    private static readonly List<ThreadManager> _live = [];
+    private static readonly List<ThreadManager> Live = [];
 
     // A running event (an extraction, bounded by its limits) finishes before the worker stops; past this
     // the stop gives up waiting rather than hang a relaunch.
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(60);
 
     private readonly ManualResetEventSlim _created = new(false);
-    private Thread? thread;
-    private AutoResetEvent? exitEvent;
+    private Thread? _thread;
+    private AutoResetEvent? _exitEvent;
     private volatile bool _started;
     private volatile bool _stopRequested;
 
@@ -31,9 +31,9 @@ public sealed partial class ThreadManager : Manager
     {
         get
         {
-            lock (m_lockObject)
+            lock (LockObject)
             {
-                return _events.Count;
+                return Events.Count;
             }
         }
     }
@@ -42,15 +42,15 @@ public sealed partial class ThreadManager : Manager
     public bool Started => _started;
 
     /// <summary>The worker thread is running.</summary>
-    public bool WorkerAlive => thread?.IsAlive == true;
+    public bool WorkerAlive => _thread?.IsAlive == true;
 
     /// <summary>Appends an event to the worker's queue; waits while an event runs, since the worker holds the lock.</summary>
     public static void AddEvent(AbstractThreadEvent ev)
     {
         ArgumentNullException.ThrowIfNull(ev);
-        lock (m_lockObject)
+        lock (LockObject)
         {
-            _events.Enqueue(ev);
+            Events.Enqueue(ev);
         }
     }
 
@@ -65,10 +65,10 @@ public sealed partial class ThreadManager : Manager
         try
         {
             _stopRequested = true;
-            exitEvent?.Set();
-            if (_started && thread != null)
+            _exitEvent?.Set();
+            if (_started && _thread != null)
             {
-                ended = thread.Join(StopTimeout);
+                ended = _thread.Join(StopTimeout);
             }
         }
         catch (Exception)
@@ -79,10 +79,10 @@ public sealed partial class ThreadManager : Manager
         var dropped = 0;
         if (ended)
         {
-            lock (m_lockObject)
+            lock (LockObject)
             {
-                dropped = _events.Count;
-                _events.Clear();
+                dropped = Events.Count;
+                Events.Clear();
             }
         }
         else
@@ -92,9 +92,9 @@ public sealed partial class ThreadManager : Manager
                 + " s; the worker ends when it is done and the queued events stay queued");
         }
 
-        lock (_live)
+        lock (Live)
         {
-            _live.Remove(this);
+            Live.Remove(this);
         }
 
         if (dropped > 0)
@@ -106,9 +106,9 @@ public sealed partial class ThreadManager : Manager
     internal static void ResetForTests()
     {
         ThreadManager[] live;
-        lock (_live)
+        lock (Live)
         {
-            live = [.. _live];
+            live = [.. Live];
         }
 
         foreach (var manager in live)
@@ -116,26 +116,26 @@ public sealed partial class ThreadManager : Manager
             manager.StopThread();
         }
 
-        lock (m_lockObject)
+        lock (LockObject)
         {
-            _events.Clear();
+            Events.Clear();
         }
     }
 
     protected override void Awake()
     {
-        lock (_live)
+        lock (Live)
         {
-            _live.Add(this);
+            Live.Add(this);
         }
 
         Loom.RunAsync(() =>
         {
-            exitEvent = new AutoResetEvent(false);
-            thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
+            _exitEvent = new AutoResetEvent(false);
+            _thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
             if (_stopRequested)
             {
-                exitEvent.Set();
+                _exitEvent.Set();
             }
 
             _created.Set();
@@ -153,7 +153,7 @@ public sealed partial class ThreadManager : Manager
                 return;
             }
 
-            thread!.Start();
+            _thread!.Start();
             _started = true;
         });
     }
@@ -165,12 +165,12 @@ public sealed partial class ThreadManager : Manager
 
     private void OnUpdate()
     {
-        var exit = exitEvent!;
+        var exit = _exitEvent!;
         while (true)
         {
-            lock (m_lockObject)
+            lock (LockObject)
             {
-                if (_events.TryDequeue(out var ev) && ev.Key == ThreadEventType.EXTRAZIP)
+                if (Events.TryDequeue(out var ev) && ev.Key == ThreadEventType.EXTRAZIP)
                 {
                     try
                     {
