@@ -383,6 +383,7 @@ public sealed class AssetBundle : EngineObject
 
     private Loaded Decode(BundleEntry entry, Type made, Dictionary<string, AssetBundle> set)
     {
+        var documentName = DocumentName(entry);
         try
         {
             if (made == typeof(Sprite))
@@ -398,7 +399,6 @@ public sealed class AssetBundle : EngineObject
             }
 
             var bytes = ReadEntry(entry);
-            var documentName = DocumentName(entry);
             switch (entry.Kind)
             {
                 case BundleEntryKind.Texture:
@@ -428,7 +428,8 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or DocumentException or ArgumentException)
         {
-            return new Loaded(null, e.Message);
+            // Every error names the entry it is about.
+            return new Loaded(null, e.Message.StartsWith(documentName, StringComparison.Ordinal) ? e.Message : documentName + ": " + e.Message);
         }
     }
 

@@ -21,8 +21,11 @@ public sealed class BundleFolder : IDisposable
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
     /// <summary>A template of one object with an image whose sprite is <paramref name="sprite"/> (a reference such as "@common/bg").</summary>
-    public static byte[] ImageTemplate(string name, string sprite) => Utf8(
-        "{\"name\": \"" + name + "\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"Engine.UI.Image\", \"Sprite\": \"" + sprite + "\"}]}");
+    public static byte[] ImageTemplate(string name, string sprite) => Utf8(ImageObject(name, sprite));
+
+    /// <summary>The document of that object.</summary>
+    public static string ImageObject(string name, string sprite) =>
+        "{\"name\": \"" + name + "\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"Engine.UI.Image\", \"Sprite\": \"" + sprite + "\"}]}";
 
     /// <summary>Writes a bundle and gives its path.</summary>
     public string Write(string name, string[] dependencies, params (string Name, BundleEntryKind Kind, byte[] Content)[] entries) =>
