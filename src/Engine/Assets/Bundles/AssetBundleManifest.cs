@@ -28,6 +28,12 @@ public sealed class AssetBundleManifest : Asset
         _bundles = new Dictionary<string, BundleManifestEntry>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in entries)
         {
+            // The names become file paths below the bundle folder: none may lead out of it.
+            if (entry.Name.Length == 0 || ContainedPath.Escapes(entry.Name) || entry.Dependencies.Any(d => d.Length == 0 || ContainedPath.Escapes(d)))
+            {
+                throw new InvalidDataException("the bundle " + entry.Name + " has a name, or a dependency name, that is empty, absolute or climbs with \"..\"");
+            }
+
             if (!_bundles.TryAdd(entry.Name, entry))
             {
                 throw new InvalidDataException("the manifest lists the bundle " + entry.Name + " twice");

@@ -44,6 +44,7 @@ public sealed class AssetBundleManifestTests : IDisposable
     [InlineData("""{"bundles": [{"name": "a.assetpak", "dependencies": ["ghost.assetpak"]}]}""", "the bundle a.assetpak depends on ghost.assetpak, which the manifest does not list")]
     [InlineData("""{"bundles": [{"name": "a.assetpak"}, {"name": "A.assetpak"}]}""", "lists the bundle a.assetpak twice")]
     [InlineData("""{"bundle": []}""", "no \"bundles\" array")]
+    [InlineData("""{"bundles": [{"name": "a.assetpak", "dependencies": ["../../etc/passwd"]}]}""", "climbs with \"..\"")]
     [InlineData("""{"bundles": [{"name": 3}]}""", "the manifest is malformed")]
     public void ABadManifestIsRefusedWithAnErrorSayingWhy(string json, string error)
     {
