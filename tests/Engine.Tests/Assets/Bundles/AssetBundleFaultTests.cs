@@ -1,22 +1,12 @@
 using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Logging;
-using Engine.Testing;
 
 namespace Engine.Tests.Assets.Bundles;
 
 /// <summary>Missing, damaged and truncated bundles: a clear error, a failed load, nothing thrown.</summary>
-public sealed class AssetBundleFaultTests : IDisposable
+public sealed class AssetBundleFaultTests : BundleTest
 {
-    private readonly BundleFolder _folder = new();
-    private readonly HeadlessPlayer _host = new();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _folder.Dispose();
-    }
-
     public static TheoryData<string, string> BadFiles => new()
     {
         { "missing", "Could not find file" },
@@ -36,11 +26,11 @@ public sealed class AssetBundleFaultTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         var request = AssetBundle.LoadFromFileAsync(path);
-        _host.WaitUntil(() => request.IsDone);
+        Host.WaitUntil(() => request.IsDone);
 
         Assert.Null(request.AssetBundle);
         Assert.Contains(error, request.Error, StringComparison.Ordinal);
-        Assert.Equal(2, _host.LogLines(LogType.Error).Count(l => l.Contains(error, StringComparison.Ordinal)));
+        Assert.Equal(2, Host.LogLines(LogType.Error).Count(l => l.Contains(error, StringComparison.Ordinal)));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
@@ -55,7 +45,7 @@ public sealed class AssetBundleFaultTests : IDisposable
 
         Assert.Null(bundle.LoadAsset<TextAsset>("z-last"));
         var request = bundle.LoadAssetAsync("z-last", typeof(TextAsset));
-        _host.WaitUntil(() => request.IsDone);
+        Host.WaitUntil(() => request.IsDone);
 
         Assert.Null(request.Asset);
         Assert.Equal("pack.assetpak/z-last.txt: the entry is damaged (checksum mismatch)", request.Error);
@@ -68,12 +58,12 @@ public sealed class AssetBundleFaultTests : IDisposable
         var bundle = AssetBundle.LoadFromFile(Write())!;
 
         var request = bundle.LoadAssetAsync("nothing", typeof(TextAsset));
-        _host.WaitUntil(() => request.IsDone);
+        Host.WaitUntil(() => request.IsDone);
 
         Assert.Equal("pack.assetpak: no asset named nothing", request.Error);
     }
 
-    private string Write() => _folder.Write("pack.assetpak", [],
+    private string Write() => Folder.Write("pack.assetpak", [],
         ("a-first.txt", BundleEntryKind.Text, BundleFolder.Utf8("first")),
         ("z-last.txt", BundleEntryKind.Text, BundleFolder.Utf8(new string('x', 300))));
 

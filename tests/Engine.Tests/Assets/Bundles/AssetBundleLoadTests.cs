@@ -5,23 +5,13 @@ using Engine.Core;
 using Engine.Drawing;
 using Engine.Logging;
 using Engine.Routines;
-using Engine.Testing;
 using Engine.UI;
 
 namespace Engine.Tests.Assets.Bundles;
 
 /// <summary>Opening bundles and loading each kind of asset from them, now and in the background.</summary>
-public sealed class AssetBundleLoadTests : IDisposable
+public sealed class AssetBundleLoadTests : BundleTest
 {
-    private readonly BundleFolder _folder = new();
-    private readonly HeadlessPlayer _host = new();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _folder.Dispose();
-    }
-
     public static TheoryData<string, Type, Type> Kinds => new()
     {
         { "bg.png", typeof(Texture2D), typeof(Texture2D) },
@@ -46,7 +36,7 @@ public sealed class AssetBundleLoadTests : IDisposable
 
         Assert.IsType(expected, asset);
         Assert.Same(asset, bundle.LoadAsset(name, requested));
-        Assert.Empty(_host.LogLines(LogType.Error));
+        Assert.Empty(Host.LogLines(LogType.Error));
     }
 
     [Fact]
@@ -78,8 +68,8 @@ public sealed class AssetBundleLoadTests : IDisposable
     [Fact]
     public void ATemplateResolvesItsReferencesInItsBundleAndItsDependencyAndStillBuildsAfterBothAreClosed()
     {
-        var common = AssetBundle.LoadFromFile(_folder.Write("common.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(200))))!;
-        var ui = AssetBundle.LoadFromFile(_folder.Write("ui.assetpak", ["common.assetpak"],
+        var common = AssetBundle.LoadFromFile(Folder.Write("common.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(200))))!;
+        var ui = AssetBundle.LoadFromFile(Folder.Write("ui.assetpak", ["common.assetpak"],
             ("icon.png", BundleEntryKind.Texture, BundleFolder.Picture(10)),
             ("own.prefab", BundleEntryKind.Prefab, BundleFolder.ImageTemplate("own", "@icon")),
             ("shared.prefab", BundleEntryKind.Prefab, BundleFolder.ImageTemplate("shared", "@Common/bg.png"))))!;
@@ -91,7 +81,7 @@ public sealed class AssetBundleLoadTests : IDisposable
 
         Assert.Same(ui.LoadAsset<Sprite>("icon"), own.Instantiate()!.GetComponent<Image>()!.Sprite);
         Assert.Equal(new Color32(200, 20, 30), ((Texture2D)shared.Instantiate()!.GetComponent<Image>()!.Sprite!.Texture).GetPixel(0, 0));
-        Assert.Empty(_host.LogLines(LogType.Error));
+        Assert.Empty(Host.LogLines(LogType.Error));
     }
 
     public static TheoryData<string, string[], string> BadReferences => new()
@@ -107,20 +97,20 @@ public sealed class AssetBundleLoadTests : IDisposable
     [MemberData(nameof(BadReferences))]
     public void AReferenceOutsideTheOpenBundleSetFailsTheLoadWithAnErrorNamingIt(string reference, string[] dependencies, string error)
     {
-        var ui = AssetBundle.LoadFromFile(_folder.Write("ui.assetpak", dependencies, ("panel.prefab", BundleEntryKind.Prefab, BundleFolder.ImageTemplate("panel", reference))))!;
+        var ui = AssetBundle.LoadFromFile(Folder.Write("ui.assetpak", dependencies, ("panel.prefab", BundleEntryKind.Prefab, BundleFolder.ImageTemplate("panel", reference))))!;
 
         Assert.Null(ui.LoadAsset<Prefab>("panel"));
 
-        Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains(reference, StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
+        Assert.Contains(Host.LogLines(LogType.Error), l => l.Contains(reference, StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
     }
 
     [Fact]
     public void ATemplateThatFailedForAClosedDependencyLoadsOnceTheDependencyIsOpen()
     {
-        var ui = AssetBundle.LoadFromFile(_folder.Write("ui.assetpak", ["common.assetpak"], ("panel.prefab", BundleEntryKind.Prefab, BundleFolder.ImageTemplate("panel", "@common/bg"))))!;
+        var ui = AssetBundle.LoadFromFile(Folder.Write("ui.assetpak", ["common.assetpak"], ("panel.prefab", BundleEntryKind.Prefab, BundleFolder.ImageTemplate("panel", "@common/bg"))))!;
         Assert.Null(ui.LoadAsset<Prefab>("panel"));
 
-        AssetBundle.LoadFromFile(_folder.Write("common.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(1))));
+        AssetBundle.LoadFromFile(Folder.Write("common.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(1))));
 
         Assert.NotNull(ui.LoadAsset<Prefab>("panel")!.Instantiate()!.GetComponent<Image>()!.Sprite);
     }
@@ -141,7 +131,7 @@ public sealed class AssetBundleLoadTests : IDisposable
             return load;
         }));
 
-        _host.WaitUntil(() => holder.Finished, what: "the routine waiting for the open and the load");
+        Host.WaitUntil(() => holder.Finished, what: "the routine waiting for the open and the load");
 
         Assert.Equal(string.Empty, open.Error);
         Assert.IsType<Sprite>(load!.Asset);
@@ -156,7 +146,7 @@ public sealed class AssetBundleLoadTests : IDisposable
         var bundle = AssetBundle.LoadFromFile(WriteKitchenSink())!;
 
         var all = bundle.LoadAllAssetsAsync(typeof(TextAsset));
-        _host.WaitUntil(() => all.IsDone);
+        Host.WaitUntil(() => all.IsDone);
 
         Assert.Equal(["notes", "table"], all.AllAssets.Select(a => a.Name).Order());
     }
@@ -164,11 +154,11 @@ public sealed class AssetBundleLoadTests : IDisposable
     [Fact]
     public void ASecondBundleOfTheSameNameIsRefusedUntilTheFirstIsClosed()
     {
-        var path = _folder.Write("ui.assetpak", [], ("a.txt", BundleEntryKind.Text, BundleFolder.Utf8("a")));
+        var path = Folder.Write("ui.assetpak", [], ("a.txt", BundleEntryKind.Text, BundleFolder.Utf8("a")));
         var first = AssetBundle.LoadFromFile(path)!;
 
         Assert.Null(AssetBundle.LoadFromFile(path));
-        Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains("already open", StringComparison.Ordinal));
+        Assert.Contains(Host.LogLines(LogType.Error), l => l.Contains("already open", StringComparison.Ordinal));
         first.Unload(false);
 
         Assert.NotNull(AssetBundle.LoadFromFile(path));
@@ -178,7 +168,7 @@ public sealed class AssetBundleLoadTests : IDisposable
     private string WriteKitchenSink()
     {
         var font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", "NotoSansThai-Regular.ttf"));
-        return _folder.Write("kitchen/sink.assetpak", [],
+        return Folder.Write("kitchen/sink.assetpak", [],
         [
             ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(90), """{"border":[1,2,3,4],"pixelsPerUnit":50}"""),
             ("panel.prefab", BundleEntryKind.Prefab, BundleFolder.ImageTemplate("panel", "@bg"), string.Empty),

@@ -1,21 +1,11 @@
 using Engine.Assets.Bundles;
 using Engine.Logging;
-using Engine.Testing;
 
 namespace Engine.Tests.Assets.Bundles;
 
 /// <summary>The manifest bundle "res": every bundle, its dependencies and hash; unknown dependencies and cycles refused.</summary>
-public sealed class AssetBundleManifestTests : IDisposable
+public sealed class AssetBundleManifestTests : BundleTest
 {
-    private readonly BundleFolder _folder = new();
-    private readonly HeadlessPlayer _host = new();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _folder.Dispose();
-    }
-
     [Fact]
     public void TheManifestGivesDirectAndAllDependenciesEachOnceDependenciesFirst()
     {
@@ -50,12 +40,12 @@ public sealed class AssetBundleManifestTests : IDisposable
     {
         Assert.Null(Load(json));
 
-        Assert.Contains(_host.LogLines(LogType.Error), l => l.StartsWith("res/AssetBundleManifest: ", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
+        Assert.Contains(Host.LogLines(LogType.Error), l => l.StartsWith("res/AssetBundleManifest: ", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
     }
 
     private AssetBundleManifest? Load(string json)
     {
-        var bundle = AssetBundle.LoadFromFile(_folder.Write(AssetBundleManifest.BundleName, [], (AssetBundleManifest.AssetName, BundleEntryKind.Manifest, BundleFolder.Utf8(json))))!;
+        var bundle = AssetBundle.LoadFromFile(Folder.Write(AssetBundleManifest.BundleName, [], (AssetBundleManifest.AssetName, BundleEntryKind.Manifest, BundleFolder.Utf8(json))))!;
         return bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
     }
 }

@@ -2,29 +2,19 @@ using Engine.Assets.Bundles;
 using Engine.Core;
 using Engine.Drawing;
 using Engine.Logging;
-using Engine.Testing;
 using Engine.UI;
 
 namespace Engine.Tests.Assets.Bundles;
 
 /// <summary>Closing a bundle with and without the assets loaded from it.</summary>
-public sealed class AssetBundleUnloadTests : IDisposable
+public sealed class AssetBundleUnloadTests : BundleTest
 {
-    private readonly BundleFolder _folder = new();
-    private readonly HeadlessPlayer _host = new();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _folder.Dispose();
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void UnloadClosesTheBundleAndDestroysItsAssetsOnlyWhenAsked(bool unloadAssets)
     {
-        var path = _folder.Write("ui.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(5)));
+        var path = Folder.Write("ui.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(5)));
         var bundle = AssetBundle.LoadFromFile(path)!;
         var sprite = bundle.LoadAsset<Sprite>("bg")!;
 
@@ -41,7 +31,7 @@ public sealed class AssetBundleUnloadTests : IDisposable
     [Fact]
     public void AnAssetStillShownByASceneObjectAfterUnloadWithAssetsIsReportedAndNoLongerDrawn()
     {
-        var bundle = AssetBundle.LoadFromFile(_folder.Write("ui.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(5))))!;
+        var bundle = AssetBundle.LoadFromFile(Folder.Write("ui.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(5))))!;
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         var panel = new GameObject("Panel", typeof(RectTransform));
         panel.Transform.SetParent(canvas.Transform, false);
@@ -51,7 +41,7 @@ public sealed class AssetBundleUnloadTests : IDisposable
 
         bundle.Unload(true);
 
-        var error = Assert.Single(_host.LogLines(LogType.Error));
+        var error = Assert.Single(Host.LogLines(LogType.Error));
         Assert.Equal("AssetBundle.Unload(true) of ui.assetpak destroyed the Sprite \"bg\" that Canvas/Panel (Image.Sprite) still uses: it is no longer drawn", error);
         Assert.Null(image.MainTexture);
         Assert.Null(unused.MainTexture);
@@ -60,8 +50,8 @@ public sealed class AssetBundleUnloadTests : IDisposable
     [Fact]
     public void UnloadAllClosesEveryBundle()
     {
-        var first = AssetBundle.LoadFromFile(_folder.Write("a.assetpak", [], ("a.txt", BundleEntryKind.Text, BundleFolder.Utf8("a"))))!;
-        AssetBundle.LoadFromFile(_folder.Write("b.assetpak", [], ("b.txt", BundleEntryKind.Text, BundleFolder.Utf8("b"))));
+        var first = AssetBundle.LoadFromFile(Folder.Write("a.assetpak", [], ("a.txt", BundleEntryKind.Text, BundleFolder.Utf8("a"))))!;
+        AssetBundle.LoadFromFile(Folder.Write("b.assetpak", [], ("b.txt", BundleEntryKind.Text, BundleFolder.Utf8("b"))));
         var text = first.LoadAsset<Engine.Assets.TextAsset>("a")!;
 
         AssetBundle.UnloadAllAssetBundles(true);
@@ -73,11 +63,11 @@ public sealed class AssetBundleUnloadTests : IDisposable
     [Fact]
     public void ALoadThatFinishesAfterUnloadWithAssetsFailsAndLeavesNoLiveAsset()
     {
-        var bundle = AssetBundle.LoadFromFile(_folder.Write("ui.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(5))))!;
+        var bundle = AssetBundle.LoadFromFile(Folder.Write("ui.assetpak", [], ("bg.png", BundleEntryKind.Texture, BundleFolder.Picture(5))))!;
 
         var request = bundle.LoadAssetAsync("bg", typeof(Texture2D));
         bundle.Unload(true);
-        _host.WaitUntil(() => request.IsDone);
+        Host.WaitUntil(() => request.IsDone);
 
         Assert.Null(request.Asset);
         Assert.NotEqual(string.Empty, request.Error);
