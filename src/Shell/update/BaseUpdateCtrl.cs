@@ -1,15 +1,12 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine.Logging;
-using Engine.Networking;
 using Engine.Platform;
 using Engine.Storage;
 using Shell.Frame;
+using Shell.ScriptBridge;
 using Shell.Transfer;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The update controller of one stage: loads the stage's local version, asks the update server what to
@@ -34,8 +31,6 @@ public class BaseUpdateCtrl
     /// <summary>The temporary download folder relative to the data folder; {0} is the download key.</summary>
     public const string TMP_RELATIVEE_ROOT = UpdateLayout.TMP_RELATIVEE_ROOT;
 
-    private const double BytesPerMegabyte = 1_048_576d;
-
     // Shared do-nothing handlers, one per event shape, so raising an event never depends on subscribers.
     private static readonly Action Nothing = () => { };
     private static readonly Action<int, string> NothingCode = (_, _) => { };
@@ -47,28 +42,19 @@ public class BaseUpdateCtrl
     private static readonly Action<string, string> NothingSizeTexts = (_, _) => { };
 
     private readonly bool _isUpdate;
+    private readonly StageVersionRecord _version = new();
+    private readonly ArchiveDownloadCycle _cycle;
     private ServerVersionInfo? _serverVersionInfo;
-    private List<DownloadFileInfo> _filesToDownload = [];
-    private int _versionInUpd = VersionFile.PackageVersion;
     private int _updateStep;
-    private string _tmpSaveRoot = string.Empty;
     private string _downloadUrl = string.Empty;
-    private int _downloadProgress;
-    private int _downloadCount;
-    private Dictionary<string, bool> _downloadedFiles = [];
     private bool _isConfirmNeed;
-    private string _updFlistPath = string.Empty;
-    private AppVersion? _downloadFlist;
-    private long _downloadTotalFileSize;
-    private long _downloadFileSize;
-    private WebRequest? _curRequest;
     private bool _processing;
-    private DownloadCommand? _downloadCommand;
 
     /// <summary>Creates a controller; <paramref name="isUpdate"/> is true for the first stage only.</summary>
     public BaseUpdateCtrl(bool isUpdate)
     {
         _isUpdate = isUpdate;
+        _cycle = new ArchiveDownloadCycle(this);
         onStartCheck += Nothing;
         onLoadLocalVersion += Nothing;
         onExtraAppResEnd += NothingCode;
@@ -162,13 +148,13 @@ public class BaseUpdateCtrl
     public ServerVersionInfo? VersionInfo => _serverVersionInfo;
 
     /// <summary>The archives of the current cycle, in order.</summary>
-    public IReadOnlyList<DownloadFileInfo> FilesToDownload => _filesToDownload;
+    public IReadOnlyList<DownloadFileInfo> FilesToDownload => _cycle.Files;
 
     /// <summary>The save root's version as last loaded.</summary>
-    public int VersionInUpd => _versionInUpd;
+    public int VersionInUpd => _version.Version;
 
     /// <summary>Progress of the current extraction, 0 to 100.</summary>
-    public float UnzipProgress { get; private set; }
+    public float UnzipProgress => _cycle.UnzipProgress;
 
     /// <summary>The stored update step (one of the UPDATE_ constants).</summary>
     public int UpdateStep => _updateStep;
@@ -183,11 +169,8 @@ public class BaseUpdateCtrl
     /// <summary>Prepares the controller; <see cref="Flist"/>, <see cref="DownloadFlist"/>, <see cref="UpdateStepKey"/> and <see cref="SaveRoot"/> must be set.</summary>
     public void Init(string downloadKey)
     {
-        _tmpSaveRoot = UpdateLayout.TmpSaveRoot(Util.DataPath, downloadKey);
-        _downloadProgress = _downloadCount = 0;
-        _downloadedFiles = [];
-        _updFlistPath = GetFullpathInUpd(Flist);
-        _downloadTotalFileSize = _downloadFileSize = 0;
+        _cycle.Reset(UpdateLayout.TmpSaveRoot(Util.DataPath, downloadKey));
+        _version.Path = GetFullpathInUpd(Flist);
         _updateStep = PlayerPrefs.GetInt(UpdateStepKey, UPDATE_FINISHED);
         _serverVersionInfo = null;
     }
@@ -195,14 +178,12 @@ public class BaseUpdateCtrl
     /// <summary>Cleans what an earlier run left behind and loads the local version.</summary>
     public void StartCheck()
     {
-        if (_isUpdate && !File.Exists(_updFlistPath) && Directory.Exists(SaveRoot))
+        if (_isUpdate && !File.Exists(_version.Path) && Directory.Exists(SaveRoot))
         {
             // Files without a version file are the remains of an interrupted first install: start clean.
             Debug.LogWarning("StartCheck: no version file, clearing " + SaveRoot);
             TryDeleteFolder(SaveRoot);
-
-            // What this controller extracted is gone with the folder: a retry must fetch it again, not skip it.
-            _downloadedFiles.Clear();
+            _cycle.ForgetExtracted();
         }
 
         if (isInUpdateCopyUnzipContentStep() || isInExtraAppZip())
@@ -242,7 +223,7 @@ public class BaseUpdateCtrl
         command.addParam("game", AppConst.PackageName);
         command.addParam("coreversion", "1");
         command.addParam("cppversion", "1");
-        command.addParam("resversion", _versionInUpd.ToString(CultureInfo.InvariantCulture));
+        command.addParam("resversion", _version.Version.ToString(CultureInfo.InvariantCulture));
         command.addParam("versionCode", PlatformServices.PlatformUtils.GetVersionCode());
         var commands = AppFacade.Instance.GetManager<CommandManager>(ManagerName.Command);
         if (commands == null)
@@ -288,13 +269,13 @@ public class BaseUpdateCtrl
     {
         TryDeleteFolder(SaveRoot);
         Directory.CreateDirectory(SaveRoot);
-        _downloadedFiles.Clear();
+        _cycle.ForgetExtracted();
     }
 
     /// <summary>Writes the version when it is above the loaded one, then reloads it.</summary>
     public void SaveFlistVersion(int version)
     {
-        SaveVersionToFile(version);
+        _version.Save(version);
         LoadLocalVersion();
     }
 
@@ -302,27 +283,10 @@ public class BaseUpdateCtrl
     public string GetFullpathInUpd(string relativePath) => Path.Combine(SaveRoot, relativePath);
 
     /// <summary>Download progress of the current archive in percent; 0 while its size is unknown.</summary>
-    public float GetDownloadProgress() =>
-        _downloadTotalFileSize == 0 ? 0f : (float)(_downloadFileSize * 100d / _downloadTotalFileSize);
+    public float GetDownloadProgress() => _cycle.Progress;
 
     /// <summary>Stops the running download so that it fails instead of retrying; false when none runs.</summary>
-    public bool PauseDownload()
-    {
-        if (_curRequest == null)
-        {
-            return false;
-        }
-
-        Debug.LogWarning("PauseDownload");
-        if (_downloadCommand != null)
-        {
-            _downloadCommand.RetryCount = 0;
-        }
-
-        AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)?.AbortRequest(_curRequest);
-        _curRequest = null;
-        return true;
-    }
+    public bool PauseDownload() => _cycle.Pause();
 
     /// <summary>Cancels this controller's commands and its download; called by the owning updater.</summary>
     public void OnDestroy()
@@ -353,9 +317,9 @@ public class BaseUpdateCtrl
         }
 
         // Only this cycle's last archive may ask for a relaunch; a list read in an earlier cycle does not count.
-        _downloadFlist = null;
+        _cycle.ForgetDownloadList();
         RelaunchPending = false;
-        if (_versionInUpd < info.ResVersion && !AppConst.isInReview)
+        if (_version.Version < info.ResVersion && !AppConst.isInReview)
         {
             if (info.resources == null)
             {
@@ -363,18 +327,8 @@ public class BaseUpdateCtrl
                 return;
             }
 
-            _filesToDownload = [];
-            _downloadProgress = _downloadCount = 0;
-            foreach (var entry in info.resources)
+            if (_cycle.Start(info.resources, _downloadUrl, _isConfirmNeed))
             {
-                _downloadCount++;
-                Debug.Log("Download file " + _downloadCount + " = " + entry.file + ", md5=" + entry.md5);
-                _filesToDownload.Add(entry);
-            }
-
-            if (_downloadCount > 0)
-            {
-                DownloadZip();
                 return;
             }
         }
@@ -382,46 +336,58 @@ public class BaseUpdateCtrl
         UpdateFinished();
     }
 
-    /// <summary>Parses an answer; raises the failure event and returns false when it cannot be used.</summary>
-    private bool TryReadAnswer(string response, out ServerVersionInfo info)
+    /// <summary>Whether this is the first stage's controller, which alone asks before downloading.</summary>
+    internal bool IsFirstStage => _isUpdate;
+
+    internal void CycleFailed() => _processing = false;
+
+    internal void CycleFinished() => UpdateFinished();
+
+    internal void RaiseTryShowDownloadConfirm(Action ok, Action cancel, string tip) => onTryShowDownloadConfirm?.Invoke(ok, cancel, tip);
+
+    internal void RaiseStartDownload(DownloadFileInfo fileInfo, int index, int count) => onStartDownload?.Invoke(fileInfo, index, count);
+
+    internal void RaiseDownloadFileFailed(int errorCode, string errorMsg) => onDownloadFileFailed?.Invoke(errorCode, errorMsg);
+
+    internal void RaiseDownloadFileSucc() => onDownloadFileSucc?.Invoke();
+
+    internal void RaiseDownloadProgress(long curSize, long totalSize, string curText, string totalText)
     {
-        info = new ServerVersionInfo();
-        var decoded = DecodeAnswer(response);
-        JsonElement root;
-        try
-        {
-            using var document = JsonDocument.Parse(decoded);
-            root = document.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            Debug.LogError(e.Message);
-            root = default;
-        }
+        onDownloadProgressChange?.Invoke(curSize, totalSize);
+        onDownloadProgressChangeString?.Invoke(curText, totalText);
+    }
 
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            RetrieveUpdateInfoFailed(CommandConst.JSON_ERROR, "invalid json: " + decoded);
-            return false;
-        }
+    internal void RaiseStartExtraZip(string path) => onStartExtraZip?.Invoke(path);
 
-        var problem = UpdateAnswer.Read(root, info, out var host, out var signature);
-        problem ??= Authenticate(info, signature);
-        if (problem != null)
+    internal void RaiseExtraProgress(float progress) => onExtraProgressChange?.Invoke(progress);
+
+    internal void RaiseExtraEnd(int errorCode, string errorMsg) => onExtraEnd?.Invoke(errorCode, errorMsg);
+
+    // Reads an answer and takes over its download host and flags; raises the failure event and returns null when it cannot be used.
+    private ServerVersionInfo? TryReadAnswer(string response)
+    {
+        var answer = UpdateAnswer.Parse(response, out var failure);
+        if (answer != null && UpdateAuthenticator.Check(answer, DownloadFlist) is { } problem)
         {
             Debug.LogError("update answer rejected: " + problem);
-            RetrieveUpdateInfoFailed(CommandConst.JSON_ERROR, "malformed answer: " + problem);
-            return false;
+            failure = "malformed answer: " + problem;
+            answer = null;
         }
 
-        _downloadUrl = host!;
-        if (UpdateAnswer.Flag(root, "showprompt") == 1)
+        if (answer == null)
+        {
+            RetrieveUpdateInfoFailed(CommandConst.JSON_ERROR, failure);
+            return null;
+        }
+
+        _downloadUrl = answer.Host;
+        if (answer.ShowPrompt == 1)
         {
             _isConfirmNeed = true;
             AppConst.ConfirmDownload = true;
         }
 
-        switch (UpdateAnswer.Flag(root, "isinreview"))
+        switch (answer.InReview)
         {
             case 1:
                 AppConst.isInReview = true;
@@ -431,55 +397,7 @@ public class BaseUpdateCtrl
                 break;
         }
 
-        return true;
-    }
-
-    // Percent escapes are decoded as the server protocol asks; a lone "%" that is no escape stays as it is.
-    private static string DecodeAnswer(string response)
-    {
-        try
-        {
-            return Uri.UnescapeDataString(response);
-        }
-        catch (UriFormatException)
-        {
-            return response;
-        }
-    }
-
-    /// <summary>
-    /// With a publisher key in the settings, the answer's version and archive list (names, digests, sizes)
-    /// must carry its signature, so only content the publisher signed is ever downloaded and run.
-    /// </summary>
-    private string? Authenticate(ServerVersionInfo info, string? signature)
-    {
-        var keyText = DeploymentSettings.Current.UpdatePublicKey;
-        if (string.IsNullOrWhiteSpace(keyText))
-        {
-            Debug.LogWarning("update answers are not authenticated: no publisher public key in the deployment settings (updatePublicKey)");
-            return null;
-        }
-
-        UpdateSignature key;
-        try
-        {
-            key = UpdateSignature.FromPublicKey(keyText);
-        }
-        catch (FormatException e)
-        {
-            return "the publisher public key in the deployment settings is unusable (" + e.Message + ")";
-        }
-
-        using (key)
-        {
-            var archives = (info.resources ?? []).Select(r => new SignedArchive(r.file, r.md5, r.size)).ToList();
-            if (signature == null)
-            {
-                return "the answer carries no signature";
-            }
-
-            return key.Verify(DownloadFlist, info.ResVersion, archives, signature) ? null : "the answer's signature is not valid";
-        }
+        return answer.Info;
     }
 
     private void RetrieveUpdateInfoSucceed(string response)
@@ -491,7 +409,7 @@ public class BaseUpdateCtrl
         }
 
         onRetrieveUpdateInfoSucceed?.Invoke(response);
-        if (!TryReadAnswer(response, out var info))
+        if (TryReadAnswer(response) is not { } info)
         {
             return;
         }
@@ -509,227 +427,8 @@ public class BaseUpdateCtrl
 
     private void LoadLocalVersion()
     {
-        try
-        {
-            _versionInUpd = DoFileInFullpath(_updFlistPath);
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            // An unreadable version file must not stop the launch: the stage counts as holding nothing
-            // beyond the package, so the next check fetches everything again.
-            Debug.LogError("LoadLocalVersion: " + e.Message + "; read as version " + VersionFile.PackageVersion);
-            _versionInUpd = VersionFile.PackageVersion;
-        }
-
+        _version.Load();
         onLoadLocalVersion?.Invoke();
-    }
-
-    private void SaveVersionToFile(int version)
-    {
-        try
-        {
-            VersionFile.SaveVersionToFile(_updFlistPath, _versionInUpd, version);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("SaveVersionToFile " + _updFlistPath + " failed: " + e.Message);
-        }
-    }
-
-    // Starts the next archive not yet extracted by this controller; skipped ones are passed over in a loop.
-    private void DownloadZip()
-    {
-        while (true)
-        {
-            var entry = _filesToDownload[_downloadProgress];
-            var done = _downloadedFiles.ContainsKey(entry.file);
-            if (!done)
-            {
-                DownloadZipByFileInfo(entry);
-            }
-
-            _downloadProgress++;
-            if (!done)
-            {
-                return;
-            }
-
-            if (_downloadProgress == _downloadCount)
-            {
-                UpdateFinished();
-                return;
-            }
-        }
-    }
-
-    private void DownloadZipByFileInfo(DownloadFileInfo fileInfo)
-    {
-        var relativePath = fileInfo.file;
-        var path = UpdateArchiveName.Resolve(_tmpSaveRoot, relativePath);
-        var url = new CommandUrl(_downloadUrl + relativePath, string.Empty);
-        _downloadTotalFileSize = fileInfo.size;
-        _downloadFileSize = 0;
-        if (path == null)
-        {
-            // Answers are checked when they arrive; this catches a list that scripts changed since.
-            OnZipDownloadFailed(url, CommandConst.JSON_ERROR, "archive name \"" + relativePath + "\" would leave the download folder");
-            return;
-        }
-
-        if (!Util.NetAvailable)
-        {
-            Debug.Log("network not available");
-            _processing = false;
-            onDownloadFileFailed?.Invoke(CommandConst.NETWORK_UNREACHABLE, "CheckNetwork() <= 0");
-            return;
-        }
-
-        var isNeedCheck = Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork;
-        void Start()
-        {
-            if (isNeedCheck)
-            {
-                AppConst.useMobileData = true;
-            }
-
-            Debug.Log("download File " + relativePath + " start");
-            SetUpdateStep(UPDATE_DOWNLOAD);
-            var command = new DownloadCommand();
-            command.init(url, fileInfo.md5, path, () => OnZipDownloaded(fileInfo, path), (code, message) => OnZipDownloadFailed(url, code, message), this);
-            command.ProgressHandler = OnZipProgress;
-            command.setFileSize(_downloadTotalFileSize);
-            command.StartHandler = request =>
-            {
-                Debug.LogWarning("DownloadZipByFileInfo File onStarted");
-                _curRequest = request;
-            };
-            _downloadCommand = command;
-            var commands = AppFacade.Instance.GetManager<CommandManager>(ManagerName.Command);
-            if (commands == null)
-            {
-                OnZipDownloadFailed(url, CommandConst.NETWORK_ERROR, "no CommandManager");
-                return;
-            }
-
-            commands.download(command);
-            onStartDownload?.Invoke(fileInfo, _downloadProgress, _downloadCount);
-        }
-
-        if ((_isConfirmNeed || (!AppConst.useMobileData && isNeedCheck)) && _isUpdate)
-        {
-            var tip = _isConfirmNeed
-                ? SizeTip(fileInfo.size)
-                : UpdateHost.Text("DownloadUseMobileData");
-            onTryShowDownloadConfirm?.Invoke(Start, Application.Quit, tip);
-            return;
-        }
-
-        Start();
-    }
-
-    // The prompt's size: decimal megabytes scaled by 0.8, two decimals. A translation whose braces do not
-    // form a valid format shows as it is rather than failing the download.
-    private static string SizeTip(long size)
-    {
-        var text = UpdateHost.Text("downloadTip1");
-        var megabytes = (size / 1_000_000d * 0.8).ToString("0.00", CultureInfo.InvariantCulture);
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, text, megabytes);
-        }
-        catch (FormatException)
-        {
-            Debug.LogError("downloadTip1 is not a valid format: " + text);
-            return text;
-        }
-    }
-
-    private void OnZipProgress(long curSize, long totalSize)
-    {
-        _downloadFileSize = curSize;
-        onDownloadProgressChange?.Invoke(curSize, totalSize);
-        onDownloadProgressChangeString?.Invoke(Megabytes(curSize), Megabytes(totalSize));
-    }
-
-    private static string Megabytes(long bytes) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:0.00}MB", bytes / BytesPerMegabyte);
-
-    private void OnZipDownloadFailed(CommandUrl url, int errorCode, string errorMsg)
-    {
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "download zip file: {0}, failed: {1}, {2}", url.getUrlString(), errorCode, errorMsg));
-        _curRequest = null;
-        _downloadCommand = null;
-        _processing = false;
-        onDownloadFileFailed?.Invoke(errorCode, errorMsg);
-    }
-
-    private void OnZipDownloaded(DownloadFileInfo fileInfo, string path)
-    {
-        _curRequest = null;
-        _downloadCommand = null;
-        onDownloadFileSucc?.Invoke();
-        SetUpdateStep(UPDATE_COPY_UNZIP_CONTENT);
-        UnzipProgress = 0;
-        var threads = AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread);
-        if (threads == null)
-        {
-            OnZipExtracted(fileInfo, path, CommandConst.EXTRA_EXCEPTION, "no ThreadManager");
-            return;
-        }
-
-        threads.AddExtraZipEvent(path, SaveRoot, (code, message) => OnZipExtracted(fileInfo, path, code, message), OnZipExtractProgress);
-        onStartExtraZip?.Invoke(path);
-    }
-
-    private void OnZipExtractProgress(float progress)
-    {
-        UnzipProgress = progress * 100f;
-        onExtraProgressChange?.Invoke(UnzipProgress);
-    }
-
-    private void OnZipExtracted(DownloadFileInfo fileInfo, string path, int errorCode, string errorMsg)
-    {
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "extra end zip file: {0}, succ: {1}, {2}", SaveRoot, errorCode, errorMsg));
-        onExtraEnd?.Invoke(errorCode, errorMsg);
-        if (errorCode != CommandConst.COMMAND_SUCCEED)
-        {
-            _processing = false;
-            return;
-        }
-
-        SetFinishedUpdateStep();
-        _downloadFlist = ReadDownloadList();
-        _downloadedFiles[fileInfo.file] = true;
-        if (_downloadProgress < _downloadCount)
-        {
-            DownloadZip();
-            return;
-        }
-
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("could not delete the extracted archive " + path + ": " + e.Message);
-        }
-
-        UpdateFinished();
-    }
-
-    private AppVersion? ReadDownloadList()
-    {
-        var path = GetFullpathInUpd(DownloadFlist);
-        try
-        {
-            return VersionFile.ReadDownloadList(path);
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("download list " + path + " unreadable: " + e.Message + "; no relaunch requested");
-            return null;
-        }
     }
 
     private void UpdateFinished()
@@ -737,9 +436,9 @@ public class BaseUpdateCtrl
         _processing = false;
         if (!AppConst.isInReview && _serverVersionInfo != null)
         {
-            SaveVersionToFile(_serverVersionInfo.ResVersion);
+            _version.Save(_serverVersionInfo.ResVersion);
             LoadLocalVersion();
-            if (_downloadFlist is { NeedRelaunch: > 0 })
+            if (_cycle.DownloadList is { NeedRelaunch: > 0 })
             {
                 RelaunchPending = true;
                 onUpdateFinished?.Invoke();

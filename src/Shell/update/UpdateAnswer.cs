@@ -10,8 +10,46 @@ namespace Shell.Update;
 /// </summary>
 internal static class UpdateAnswer
 {
+    /// <summary>
+    /// Decodes and reads a non-empty answer. On failure returns null with the message subscribers get:
+    /// "invalid json: " and the decoded text, or "malformed answer: " and the reason.
+    /// </summary>
+    public static CheckAnswer? Parse(string response, out string failure)
+    {
+        var decoded = Decode(response);
+        failure = string.Empty;
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(decoded);
+            root = document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            Engine.Logging.Debug.LogError(e.Message);
+            root = default;
+        }
+
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            failure = "invalid json: " + decoded;
+            return null;
+        }
+
+        var info = new ServerVersionInfo();
+        var problem = Read(root, info, out var host, out var signature);
+        if (problem != null)
+        {
+            Engine.Logging.Debug.LogError("update answer rejected: " + problem);
+            failure = "malformed answer: " + problem;
+            return null;
+        }
+
+        return new CheckAnswer(info, host!, signature, Flag(root, "showprompt"), Flag(root, "isinreview"), root);
+    }
+
     /// <summary>Fills <paramref name="info"/> from the answer; returns why the answer is malformed, or null.</summary>
-    public static string? Read(JsonElement root, ServerVersionInfo info, out string? host, out string? signature)
+    private static string? Read(JsonElement root, ServerVersionInfo info, out string? host, out string? signature)
     {
         host = null;
         signature = null;
@@ -79,8 +117,21 @@ internal static class UpdateAnswer
         return null;
     }
 
-    /// <summary>An optional integer flag ("showprompt", "isinreview"); null when absent or not an integer.</summary>
-    public static int? Flag(JsonElement root, string name) =>
+    // Percent escapes are decoded as the server protocol asks; a lone "%" that is no escape stays as it is.
+    private static string Decode(string response)
+    {
+        try
+        {
+            return Uri.UnescapeDataString(response);
+        }
+        catch (UriFormatException)
+        {
+            return response;
+        }
+    }
+
+    // An optional integer flag ("showprompt", "isinreview"); null when absent or not an integer.
+    private static int? Flag(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) ? Integer(value) : null;
 
     private static string? ReadArchive(JsonElement entry, out DownloadFileInfo? archive)
