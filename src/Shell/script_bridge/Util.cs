@@ -228,9 +228,5 @@ public static class Util
 
     private static string Slashes(string path) => path.Replace('\\', '/');
 
-    private static LuaManager? Lua()
-    {
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        return EngineObject.IsAlive(lua) ? lua : null;
-    }
+    private static LuaManager? Lua() => LuaManager.Find();
 }

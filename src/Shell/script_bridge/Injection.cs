@@ -1,0 +1,11 @@
+using Engine.Core;
+
+namespace Shell.ScriptBridge;
+
+/// <summary>A scene object that <see cref="LuaBehaviourNew"/> hands its Lua object under a field name.</summary>
+public sealed class Injection
+{
+    public string name { get; set; } = string.Empty;
+
+    public GameObject? value { get; set; }
+}
