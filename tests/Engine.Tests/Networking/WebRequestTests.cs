@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Networking;
 using Engine.Testing;
+using TestSupport;
 
 namespace Engine.Tests.Networking;
 

@@ -1,6 +1,6 @@
 using Engine.Networking;
-using Engine.Tests.Networking;
 using Shell.Transfer;
+using TestSupport;
 
 namespace Shell.Tests.Transfer;
 
