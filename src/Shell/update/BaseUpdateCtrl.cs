@@ -3,11 +3,10 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using Shell.Frame;
+using Shell.ScriptBridge;
 using Shell.Transfer;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The update controller of one stage: loads the stage's local version, asks the update server what to

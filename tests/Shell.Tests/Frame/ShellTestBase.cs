@@ -7,8 +7,6 @@ using Shell.ScriptBridge;
 
 namespace Shell.Tests.Frame;
 
-using Util = Shell.ScriptBridge.Util;
-
 /// <summary>
 /// A headless player over a throwaway content folder and data folder, with the shell's process-wide state
 /// reset as a freshly started program sees it and the start scene registered. Both folders survive

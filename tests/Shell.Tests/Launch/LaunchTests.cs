@@ -8,7 +8,7 @@ using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
 using Shell.UI;
-using Shell.Util;
+using Shell.Utilities;
 using Shell.Update;
 
 namespace Shell.Tests.Launch;
