@@ -1,4 +1,5 @@
 using ContentTool;
+using ContentTool.Bundling;
 using ContentTool.Packing;
 using ContentTool.Serving;
 using Shell.Update;
@@ -18,6 +19,10 @@ const string Usage = """
     contenttool pack --source DIR --out DIR [--stage first|second] [--key PRIVATE.pem]
         Packs DIR/first and DIR/second (folders named V or V_F, one per archive) into the content folder,
         with download lists, sizes and MD5 digests; with --key the answers are signed.
+    contenttool bundle --source DIR --out DIR
+        Builds one bundle per folder of DIR that holds files ("ui/icons" makes "ui/icons.assetpak") and the
+        manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
+        references give the dependencies. The same sources always give the same bytes.
     contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
@@ -40,6 +45,7 @@ try
     {
         "keygen" => KeyGen(options),
         "pack" => Pack(options),
+        "bundle" => Bundle(options),
         "encrypt-config" => EncryptConfig(options),
         "serve" => await ServeAsync(options),
         _ => throw new ArgumentException("unknown command " + args[0]),
@@ -119,6 +125,20 @@ static int Pack(ToolArguments options)
         {
             Console.WriteLine($"  {archive.File}  {archive.Size} bytes  md5 {archive.Md5}  list {StagePacker.DownloadListText(archive.Version, archive.Relaunch)}");
         }
+    }
+
+    return 0;
+}
+
+static int Bundle(ToolArguments options)
+{
+    var source = options.Required("source");
+    var output = options.Required("out");
+    options.RejectUnknown();
+    var built = BundleBuilder.Build(source, output, new ConsoleProgressBar(Console.Error, !Console.IsErrorRedirected));
+    foreach (var bundle in built)
+    {
+        Console.WriteLine($"{bundle.Name}  {bundle.Size} bytes  hash {bundle.Hash}{(bundle.Changed ? string.Empty : "  unchanged")}  needs [{string.Join(", ", bundle.Dependencies)}]");
     }
 
     return 0;

@@ -126,6 +126,12 @@ public sealed class WebRequest : IDisposable
     public float DownloadProgress =>
         IsDone && Error == null ? 1f : _head is { ContentLength: > 0 } head ? Math.Min(1f, (float)DownloadedBytes / head.ContentLength) : 0f;
 
+    /// <summary>Bytes the reader has taken from the body that no frame has handed over yet (tests let the reader run ahead).</summary>
+    internal long HeldBytes => Volatile.Read(ref _ring) is { } ring ? ring.Held : 0;
+
+    /// <summary>The reader has filled its ring and waits for a frame to make room.</summary>
+    internal bool RingFull => Volatile.Read(ref _ring) is { } ring && ring.Held == ring.Capacity;
+
     /// <summary>A GET request with no handler.</summary>
     public static WebRequest Get(string url) => new(url, "GET");
 

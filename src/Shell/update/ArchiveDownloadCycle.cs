@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Assets;
 using Engine.Logging;
 using Engine.Networking;
 using Engine.Platform;
@@ -132,7 +133,7 @@ internal sealed class ArchiveDownloadCycle
     private void DownloadZipByFileInfo(DownloadFileInfo fileInfo)
     {
         var relativePath = fileInfo.file;
-        var path = UpdateArchiveName.Resolve(_tmpSaveRoot, relativePath);
+        var path = ContainedPath.ResolvePlainName(_tmpSaveRoot, relativePath);
         var url = new CommandUrl(_downloadUrl + relativePath, string.Empty);
         _downloadTotalFileSize = fileInfo.size;
         _downloadFileSize = 0;

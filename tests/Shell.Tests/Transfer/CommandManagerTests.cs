@@ -1,7 +1,7 @@
 using Engine.Frame;
 using Engine.Networking;
-using Engine.Tests.Networking;
 using Shell.Transfer;
+using TestSupport;
 
 namespace Shell.Tests.Transfer;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine.Networking;
-using Engine.Tests.Networking;
 using Shell.Transfer;
+using TestSupport;
 
 namespace Shell.Tests.Transfer;
 
@@ -82,7 +82,7 @@ public sealed class PostWebRequestTests : TransferTestBase
         Server.Files["a"] = [1, 2, 3];
         var sentAt = Player.Clock.Seconds;
         Network.AddHttpClientEvent(Server.Url("stall/a?after=1"), "{}", "application/json", Record, null, timeout);
-        Player.WaitUntil(() => _results.Count == 1, TimeSpan.FromSeconds(30));
+        Player.WaitUntil(() => _results.Count == 1, what: "the timed-out answer");
 
         // The answer's head arrived, so the status is the code, as for any network error after a status.
         Assert.Equal((200, "", WebRequest.TimeoutError), _results[0]);

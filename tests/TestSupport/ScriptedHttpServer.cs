@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Engine.Tests.Networking;
+namespace TestSupport;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 (a free port) with scripted behaviours, for transfer tests and the
