@@ -55,6 +55,17 @@ public sealed class CommandManagerTests : TransferTestBase
     }
 
     [Fact]
+    public void AnEndlessAnswerFailsTheCommandThroughItsFailureHandlerAtTheLimit()
+    {
+        Commands.send(Echo(new CommandUrl(Server.Url("endless"), "")));
+        Player.WaitUntil(() => _events.Count == 1);
+
+        Assert.Equal(["failed 1010 Response body larger than the limit of 1048576 bytes"], _events);
+        Assert.Equal(3, Server.Requests.Count);
+        Player.WaitUntil(() => Server.AbortedByClient == 3, what: "every attempt stopped by the client");
+    }
+
+    [Fact]
     public void UnresolvedHostMovesTheSharedAddressToItsIpFormWithoutUsingARetry()
     {
         var url = new CommandUrl(ScriptedHttpServer.UnresolvableUrl, Server.Url("echo"));

@@ -237,6 +237,20 @@ public sealed class DownloadTests : TransferTestBase
         Assert.Equal(0, Network.RunningDownloads);
     }
 
+    [Theory]
+    [InlineData("range/pack.zip", Size / 3)]
+    [InlineData("endless", Size)]
+    public void ABodyPastTheAnnouncedSizeIsStoppedThereAndNothingOfItIsKept(string path, long announced)
+    {
+        Start(path, Md5, announced);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((-1, "Download larger than its announced size of " + announced + " bytes"), _results[0]);
+        Assert.False(File.Exists(_target));
+        Assert.All(_progress, p => Assert.True(p.Current <= announced, p.Current + " bytes written"));
+        Assert.Equal(0, Network.RunningDownloads);
+    }
+
     private void Start(string path, string md5, long totalSize = Size) => StartAt(Server.Url(path), md5, totalSize);
 
     private void StartAt(string url, string md5, long totalSize = Size, string? target = null) =>

@@ -101,6 +101,28 @@ public sealed class PostWebRequestTests : TransferTestBase
         Assert.Empty(Server.Requests);
     }
 
+    [Theory]
+    [InlineData(1024 * 1024, true)]
+    [InlineData(1024 * 1024 + 1, false)]
+    public void AnAnswerOfUpToOneMebibyteIsKeptAndALongerOneFailsAsANetworkError(int length, bool kept)
+    {
+        var body = new string('a', length);
+        Post("echo", body, "text/plain");
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal(kept ? (0, body, "") : (CommandConst.NETWORK_ERROR, "", "Response body larger than the limit of 1048576 bytes"), _results[0]);
+    }
+
+    [Fact]
+    public void AnEndlessAnswerIsStoppedAtTheLimit()
+    {
+        Post("endless", "{}", "application/json");
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((CommandConst.NETWORK_ERROR, "", "Response body larger than the limit of 1048576 bytes"), _results[0]);
+        Player.WaitUntil(() => Server.AbortedByClient == 1, what: "the server to see the client stop reading");
+    }
+
     private static string ClosedPortUrl()
     {
         using var gone = ScriptedHttpServer.Start();
