@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 
 DesktopOptions options;
 try

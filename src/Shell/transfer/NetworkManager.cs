@@ -162,6 +162,8 @@ public sealed class NetworkManager : Manager
         }
     }
 
+    internal override void StopBackgroundWork() => AbortAllDownload();
+
     /// <summary>Aborts every running download (before a relaunch, and when the manager goes).</summary>
     public void AbortAllDownload()
     {

@@ -5,10 +5,9 @@ using Engine.Networking;
 using Engine.Platform;
 using Shell.Frame;
 using Shell.Transfer;
+using Shell.Utilities;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The download cycle of one controller: the archives of an answer one after another, each downloaded
@@ -144,7 +143,7 @@ internal sealed class ArchiveDownloadCycle
             return;
         }
 
-        if (!Util.NetAvailable)
+        if (!Reachability.NetAvailable)
         {
             Debug.Log("network not available");
             _owner.CycleFailed();

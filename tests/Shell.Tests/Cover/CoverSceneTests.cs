@@ -1,13 +1,12 @@
 using ContentTool.Serving;
 using Engine.Core;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.LaunchUi;
 using Shell.Tests.Launch;
 using Shell.Update;
 
 namespace Shell.Tests.Cover;
-
-using UpdateStep = Shell.LaunchUi.CoverScene.UpdateStep;
 
 public sealed class CoverSceneTests : LaunchTestBase
 {

@@ -1,5 +1,6 @@
 using Engine.Frame;
 using Engine.Networking;
+using Shell.Frame;
 using Shell.Transfer;
 using TestSupport;
 
