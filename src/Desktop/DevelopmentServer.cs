@@ -14,12 +14,16 @@ namespace Desktop;
 /// starts it only after N seconds, so the launch first meets a missing server (the retry dialog).
 /// Archives are paced so that the whole sample update takes a few seconds, as on a phone's network, and the
 /// cover's progress can be watched; "KQ_DEV_SERVER_RATE" = bytes per second sets the pace (0: full speed).
+/// The sample is signed with a development key pair made on first run in a key folder outside the update
+/// folders, so the launch verifies every answer as a deployed shell does; "KQ_DEV_SERVER_SIGN" = "off" serves
+/// it unsigned (a shell without a key).
 /// </summary>
 public sealed class DevelopmentServer : IDisposable
 {
     private const string SwitchVariable = "KQ_DEV_SERVER";
     private const string DelayVariable = "KQ_DEV_SERVER_DELAY";
     private const string RateVariable = "KQ_DEV_SERVER_RATE";
+    private const string SignVariable = "KQ_DEV_SERVER_SIGN";
     private const double SampleUpdateSeconds = 4;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
@@ -28,15 +32,22 @@ public sealed class DevelopmentServer : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task<UpdateServer?> _server;
 
-    private DevelopmentServer(string contentFolder, IPEndPoint endPoint, TimeSpan delay, long bytesPerSecond)
+    private DevelopmentServer(string contentFolder, string? publicKey, IPEndPoint endPoint, TimeSpan delay, long bytesPerSecond)
     {
         _contentFolder = contentFolder;
+        PublicKey = publicKey;
         _faults = bytesPerSecond > 0 ? new ServerFaults { BytesPerSecond = bytesPerSecond } : ServerFaults.None;
         _server = delay > TimeSpan.Zero ? StartLaterAsync(endPoint, delay) : Task.FromResult(Listen(endPoint));
     }
 
-    /// <summary>Starts the server the settings point at, or returns null when they name no loopback address or it is switched off.</summary>
-    public static DevelopmentServer? StartForSettings(DeploymentSettings settings, Func<string, string?> environment)
+    /// <summary>The public key of the development key the sample is signed with; null when it is served unsigned.</summary>
+    public string? PublicKey { get; }
+
+    /// <summary>
+    /// Starts the server the settings point at, or returns null when they name no loopback address or it is
+    /// switched off. The signing key pair lives in <paramref name="keyFolder"/>.
+    /// </summary>
+    public static DevelopmentServer? StartForSettings(DeploymentSettings settings, Func<string, string?> environment, string keyFolder)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(environment);
@@ -59,23 +70,18 @@ public sealed class DevelopmentServer : IDisposable
             Directory.Delete(folder, recursive: true);
         }
 
-        long total = 0;
-        foreach (var stage in UpdateStage.All)
+        var signed = !string.Equals(environment(SignVariable), "off", StringComparison.OrdinalIgnoreCase);
+        var (releases, publicKey) = SignedSample.Pack(source, folder, signed ? keyFolder : null, "http://" + endPoint + "/", line => Console.WriteLine("dev server: " + line));
+        var total = releases.Sum(r => r.Archives.Sum(a => a.Size));
+        if (publicKey != null && settings.UpdatePublicKey.Length > 0 && settings.UpdatePublicKey != publicKey)
         {
-            var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), folder, null);
-            total += release.Archives.Sum(a => a.Size);
-            Console.WriteLine("dev server: packed " + stage.Name + " stage, version " + release.ResVersion + ", " + release.Archives.Count + " archive(s)");
-        }
-
-        if (settings.UpdatePublicKey.Length > 0)
-        {
-            Console.WriteLine("dev server: the settings hold a publisher key but the sample content is not signed; the shell will refuse its answers");
+            Console.WriteLine("dev server: the settings hold another publisher key than the development key; the shell will refuse the sample's answers");
         }
 
         var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen)
             ? chosen
             : Math.Max(1, (long)(total / SampleUpdateSeconds));
-        return new DevelopmentServer(folder, endPoint, Delay(environment(DelayVariable)), rate);
+        return new DevelopmentServer(folder, publicKey, endPoint, Delay(environment(DelayVariable)), rate);
     }
 
     public void Dispose()

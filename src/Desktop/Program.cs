@@ -44,7 +44,22 @@ else
     input = new RaylibInputSource();
 }
 
-using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable);
+// The development key pair sits in the data folder beside the shell's own, out of the update folders' reach.
+using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
+    Path.Combine(options.DataDir, "dev-update-key"));
+if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    // Settings without a key of their own trust the development key for this run, so the sample's updates
+    // are verified end to end as a deployed shell verifies its publisher's.
+    DeploymentSettings.Current = DeploymentSettings.Current with { UpdatePublicKey = developmentKey };
+    Console.WriteLine("updates: verified with the development key");
+}
+
+if (DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    Console.WriteLine("warning: updates are not authenticated: no publisher public key in the settings (updatePublicKey or KQ_UPDATE_PUBLIC_KEY); any update server that answers can change the game's scripts");
+}
+
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,

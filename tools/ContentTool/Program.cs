@@ -15,9 +15,15 @@ const string Usage = """
         Encrypts a configuration file ("UrlConfig", "ReportUrlConfig") with the key and vector of the deployment
         settings (settings.json beside the tool, or KQ_ENCRYPT_KEY and KQ_ENCRYPT_VECTOR), for example into
         a first-stage version folder's kq_config/ so that the update moves later checks to other addresses.
-    contenttool pack --source DIR --out DIR [--stage first|second] [--key PRIVATE.pem]
+    contenttool pack --source DIR --out DIR [--stage first|second]
+                     [--key PRIVATE.pem --host URL --builds CODE[,CODE...] [--update-url URL] [--prompt] [--review]
+                      [--expires-days N] [--release N]]
         Packs DIR/first and DIR/second (folders named V or V_F, one per archive) into the content folder,
-        with download lists, sizes and MD5 digests; with --key the answers are signed.
+        with download lists, sizes, MD5 and SHA-256 digests. With --key each stage gets a signed release
+        statement: the whole archive chain, the base address URL the content is served from (a stage's
+        "host" is URL/{stage}/), the application version codes it is for, the answer's "updateurl" and
+        prompt and review flags, an expiry (default 30 days) and a release counter (default: above the
+        previous pack's and no lower than the time in Unix seconds).
     contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
@@ -55,27 +61,8 @@ static int KeyGen(ToolArguments options)
 {
     var folder = options.Required("out");
     options.RejectUnknown();
-    Directory.CreateDirectory(folder);
     using var key = UpdateSignature.Generate();
-    var privatePath = Path.Combine(folder, "update_signing_private.pem");
-    if (File.Exists(privatePath))
-    {
-        throw new IOException(privatePath + " exists; a new key would lock out every shell that trusts the old one");
-    }
-
-    // The private key file is readable by its owner alone.
-    var createOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-    if (!OperatingSystem.IsWindows())
-    {
-        createOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    }
-
-    using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, createOptions))
-    {
-        writer.Write(key.ExportPrivateKeyPem(Environment.GetEnvironmentVariable(PasswordVariable)));
-    }
-
-    File.WriteAllText(Path.Combine(folder, "update_signing_public.pem"), key.ExportPublicKeyPem());
+    var privatePath = SigningKeyFiles.Write(folder, key, Environment.GetEnvironmentVariable(PasswordVariable));
     Console.WriteLine("private key: " + privatePath);
     Console.WriteLine("public key (\"updatePublicKey\" in settings.json, or KQ_UPDATE_PUBLIC_KEY): " + key.ExportPublicKey());
     return 0;
@@ -97,6 +84,7 @@ static int Pack(ToolArguments options)
     var output = options.Required("out");
     var stageName = options.Value("stage");
     var keyPath = options.Value("key");
+    var terms = keyPath == null ? null : ReadTerms(options);
     options.RejectUnknown();
     var stages = stageName == null
         ? UpdateStage.All
@@ -113,7 +101,7 @@ static int Pack(ToolArguments options)
     var bar = new ConsoleProgressBar(Console.Error, !Console.IsErrorRedirected);
     foreach (var stage in stages)
     {
-        var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), output, signer, bar);
+        var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), output, signer, terms, bar);
         Console.WriteLine($"{stage.Name}: version {release.ResVersion}, {release.Archives.Count} archive(s), {release.Archives.Sum(a => a.Size)} bytes{(signer == null ? string.Empty : ", signed")}");
         foreach (var archive in release.Archives)
         {
@@ -122,6 +110,32 @@ static int Pack(ToolArguments options)
     }
 
     return 0;
+}
+
+static ReleaseTerms ReadTerms(ToolArguments options)
+{
+    var days = options.Number("expires-days") ?? (long)ReleaseTerms.DefaultLifetime.TotalDays;
+    if (days is < 1 or > 3650)
+    {
+        throw new ArgumentException("--expires-days takes a number of days from 1 to 3650");
+    }
+
+    var host = options.Required("host");
+    if (!Uri.TryCreate(host, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+    {
+        throw new ArgumentException("--host takes the http(s) address the content is served from");
+    }
+
+    return new ReleaseTerms
+    {
+        BaseUrl = host,
+        Builds = options.Required("builds").Split(',', StringSplitOptions.TrimEntries),
+        UpdateUrl = options.Value("update-url", string.Empty)!,
+        ShowPrompt = options.Flag("prompt"),
+        InReview = options.Flag("review"),
+        Expires = DateTimeOffset.UtcNow.AddDays(days),
+        Release = options.Number("release"),
+    };
 }
 
 static async Task<int> ServeAsync(ToolArguments options)

@@ -30,7 +30,7 @@ public sealed class LaunchServer : IDisposable
         var source = Path.Combine(AppContext.BaseDirectory, "content", "updates");
         foreach (var stage in UpdateStage.All)
         {
-            StagePacker.Pack(stage, Path.Combine(source, stage.Name), root, null);
+            StagePacker.Pack(stage, Path.Combine(source, stage.Name), root, null, null);
         }
 
         var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = root, Address = "127.0.0.1:0" })

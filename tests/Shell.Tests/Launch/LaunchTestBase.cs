@@ -78,11 +78,19 @@ public abstract class LaunchTestBase : IDisposable
     /// </summary>
     protected UpdateServer Serve(IReadOnlyDictionary<string, string> files, bool signed = true, bool trustKey = true, bool? point = null)
     {
-        var content = PackedContent.Create(files, signed);
+        var content = PackedContent.Create(files, sign: false);
         _contents.Add(content);
         var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = content.Content, Address = "127.0.0.1:0" })
             .GetAwaiter().GetResult();
         _servers.Add(server);
+
+        // A signed release names the address it is served from, known once the server listens.
+        content.Terms = content.Terms with { BaseUrl = server.Address.ToString() };
+        if (signed)
+        {
+            content.Pack();
+        }
+
         if (point ?? _servers.Count == 1)
         {
             var address = server.Address.ToString();
@@ -98,10 +106,10 @@ public abstract class LaunchTestBase : IDisposable
         return server;
     }
 
-    /// <summary>Points the shell's settings at another update server (trusting no publisher key).</summary>
-    protected void PointAt(string baseUrl)
+    /// <summary>Points the shell's settings at another update server, trusting <paramref name="publicKey"/> (by default no key).</summary>
+    protected void PointAt(string baseUrl, string publicKey = "")
     {
-        _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = string.Empty };
+        _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = publicKey };
         DeploymentSettings.Current = _settings;
     }
 
