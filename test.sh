@@ -9,7 +9,9 @@ if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1; t
   apt-get update -qq >/dev/null
   apt-get install -y -qq xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 >/dev/null
 fi
-dotnet build KqShell.sln -c Release -warnaserror -nologo -v quiet
+# ThreadChecks compiles the thread-affinity checks (Player.AssertMainThread) into this Release build, so the tests
+# catch scene objects touched off the main thread without a second, Debug build (the benchmarks build without it).
+dotnet build KqShell.sln -c Release -warnaserror -nologo -v quiet -p:ThreadChecks=true
 status=0
 passed=0
 failed=0

@@ -1,4 +1,5 @@
 using ContentTool;
+using ContentTool.Bundling;
 using ContentTool.Packing;
 using ContentTool.Serving;
 using Shell.Update;
@@ -24,6 +25,10 @@ const string Usage = """
         "host" is URL/{stage}/), the application version codes it is for, the answer's "updateurl" and
         prompt and review flags, an expiry (default 30 days) and a release counter (default: above the
         previous pack's and no lower than the time in Unix seconds).
+    contenttool bundle --source DIR --out DIR
+        Builds one bundle per folder of DIR that holds files ("ui/icons" makes "ui/icons.assetpak") and the
+        manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
+        references give the dependencies. The same sources always give the same bytes.
     contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
@@ -46,6 +51,7 @@ try
     {
         "keygen" => KeyGen(options),
         "pack" => Pack(options),
+        "bundle" => Bundle(options),
         "encrypt-config" => EncryptConfig(options),
         "serve" => await ServeAsync(options),
         _ => throw new ArgumentException("unknown command " + args[0]),
@@ -136,6 +142,20 @@ static ReleaseTerms ReadTerms(ToolArguments options)
         Expires = DateTimeOffset.UtcNow.AddDays(days),
         Release = options.Number("release"),
     };
+}
+
+static int Bundle(ToolArguments options)
+{
+    var source = options.Required("source");
+    var output = options.Required("out");
+    options.RejectUnknown();
+    var built = BundleBuilder.Build(source, output, new ConsoleProgressBar(Console.Error, !Console.IsErrorRedirected));
+    foreach (var bundle in built)
+    {
+        Console.WriteLine($"{bundle.Name}  {bundle.Size} bytes  hash {bundle.Hash}{(bundle.Changed ? string.Empty : "  unchanged")}  needs [{string.Join(", ", bundle.Dependencies)}]");
+    }
+
+    return 0;
 }
 
 static async Task<int> ServeAsync(ToolArguments options)

@@ -44,7 +44,7 @@ public sealed class Player : IDisposable
         Current = this;
         Routines = new RoutineScheduler(this);
         Scenes = new SceneHost(this);
-        Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, PreferenceStore.FileName));
+        Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, PreferenceStore.FileName), Clock);
         Resources = new ResourceStore(Path.Combine(options.ContentPath, "Resources"));
         Scenes.AddProvider(SceneFromResources);
     }
@@ -95,8 +95,11 @@ public sealed class Player : IDisposable
     public static Player RequireCurrent() =>
         Current ?? throw new InvalidOperationException("no player is running: create an Engine.Frame.Player first");
 
-    /// <summary>In debug builds, fails when scene objects are touched from a thread other than the player's.</summary>
-    [Conditional("DEBUG")]
+    /// <summary>
+    /// In Debug builds and the test run (the THREAD_CHECKS symbol), fails when scene objects are touched from a
+    /// thread other than the player's.
+    /// </summary>
+    [Conditional("THREAD_CHECKS")]
     public void AssertMainThread()
     {
         if (Environment.CurrentManagedThreadId != _mainThreadId)
@@ -155,8 +158,11 @@ public sealed class Player : IDisposable
                 var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
                 if (remaining > 0.001)
                 {
-                    // Sleep most of the remaining time; the scheduler's granularity makes a precise wait pointless here.
+                    // Frame pacing is what sleeping is for: the frame's work is done and nothing can arrive that
+                    // the next frame would not pick up. The scheduler's granularity makes a precise wait pointless.
+#pragma warning disable RS0030
                     Thread.Sleep(TimeSpan.FromSeconds(remaining));
+#pragma warning restore RS0030
                 }
             }
         }

@@ -13,9 +13,10 @@ namespace Engine.Serialization;
 /// "#RRGGBBAA"; references to objects of the same document are "#path" (to a component: the object at that
 /// path holding a component of the member's type); assets are "@resource/path". Other values go through
 /// System.Text.Json. Values a document cannot hold (delegates, assets made at run time, objects outside
-/// the tree) are kept in a side table when copying live objects.
+/// the tree) are kept in a side table when copying live objects. Documents from bundles resolve assets through
+/// their bundles instead of the built-in resources.
 /// </summary>
-internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object?>? sideTable)
+internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object?>? sideTable, Func<string, Type, Asset?>? assets = null)
 {
     private static readonly JsonSerializerOptions PlainOptions = new() { IncludeFields = true };
 
@@ -159,7 +160,7 @@ internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object
                     throw new DocumentException(place + ": an asset reference must start with '@', not '" + text + "'");
                 }
 
-                return Resources.Load(text[1..], target) ?? throw new DocumentException(place + ": unknown resource '" + text[1..] + "' of type " + target.Name);
+                return (assets ?? Resources.Load)(text[1..], target) ?? throw new DocumentException(place + ": unknown resource '" + text[1..] + "' of type " + target.Name);
             }
 
             if (ElementType(target) is { } element && node is JsonArray items && (target.IsArray || target.IsGenericType))

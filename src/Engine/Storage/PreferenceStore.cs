@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Frame;
 using Engine.Logging;
 
 namespace Engine.Storage;
@@ -15,11 +16,14 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _path;
+    private readonly IClock _clock;
     private bool _dirty;
 
-    public PreferenceStore(string path)
+    /// <summary>Reads the values at <paramref name="path"/>; <paramref name="clock"/> dates a file moved aside (the system clock by default).</summary>
+    public PreferenceStore(string path, IClock? clock = null)
     {
         _path = path;
+        _clock = clock ?? new SystemClock();
         Load();
     }
 
@@ -118,7 +122,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {
             _values.Clear();
-            var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = _path + ".unreadable-" + _clock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             File.Move(_path, aside, overwrite: true);
             Debug.LogError("stored preferences could not be read (" + e.Message + "); moved to " + aside + " and starting empty");
         }

@@ -112,7 +112,12 @@ public sealed class HeadlessPlayer : IDisposable
 
             Step();
             frames++;
+
+            // The work runs on other threads that signal nothing a player could wait on; a millisecond
+            // between frames gives it the processor and keeps frame counts (watchdogs) near real time.
+#pragma warning disable RS0030
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
 
         return frames;

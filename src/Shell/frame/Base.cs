@@ -13,39 +13,39 @@ namespace Shell.Frame;
 /// </summary>
 public abstract class Base : Behaviour
 {
-    private AppFacade? m_Facade;
-    private LuaManager? m_LuaMgr;
-    private ResourceManager? m_ResMgr;
-    private ResourceManagerNew? m_ResMgrNew;
-    private SoundManager? m_SoundMgr;
-    private TimerManager? m_TimerMgr;
-    private ThreadManager? m_ThreadMgr;
-    private SecondUpdateManager? m_SecondUpdateMgr;
-    private UIManager? m_UIMgr;
-    private NetworkManager? m_NetworkMgr;
-    private ReportErrorManager? m_ReportErrorMgr;
+    private AppFacade? _facade;
+    private LuaManager? _luaMgr;
+    private ResourceManager? _resMgr;
+    private ResourceManagerNew? _resMgrNew;
+    private SoundManager? _soundMgr;
+    private TimerManager? _timerMgr;
+    private ThreadManager? _threadMgr;
+    private SecondUpdateManager? _secondUpdateMgr;
+    private UIManager? _uiMgr;
+    private NetworkManager? _networkMgr;
+    private ReportErrorManager? _reportErrorMgr;
 
-    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+    protected AppFacade facade => _facade ??= AppFacade.Instance;
 
-    protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+    protected LuaManager? LuaManager => Cached(ref _luaMgr, ManagerName.Lua);
 
-    protected ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
+    protected ResourceManager? ResManager => Cached(ref _resMgr, ManagerName.Resource);
 
-    protected ResourceManagerNew? ResManagerNew => Cached(ref m_ResMgrNew, ManagerName.ResourceNew);
+    protected ResourceManagerNew? ResManagerNew => Cached(ref _resMgrNew, ManagerName.ResourceNew);
 
-    protected SoundManager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
+    protected SoundManager? SoundManager => Cached(ref _soundMgr, ManagerName.Sound);
 
-    protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
+    protected TimerManager? TimerManager => Cached(ref _timerMgr, ManagerName.Timer);
 
-    protected ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
+    protected ThreadManager? ThreadManager => Cached(ref _threadMgr, ManagerName.Thread);
 
-    protected SecondUpdateManager? SecondUpdateManager => Cached(ref m_SecondUpdateMgr, ManagerName.SecondUpdate);
+    protected SecondUpdateManager? SecondUpdateManager => Cached(ref _secondUpdateMgr, ManagerName.SecondUpdate);
 
-    protected UIManager? UIManager => Cached(ref m_UIMgr, ManagerName.UI);
+    protected UIManager? UIManager => Cached(ref _uiMgr, ManagerName.UI);
 
-    protected NetworkManager? NetworkManager => Cached(ref m_NetworkMgr, ManagerName.Network);
+    protected NetworkManager? NetworkManager => Cached(ref _networkMgr, ManagerName.Network);
 
-    protected ReportErrorManager? ReportErrorManager => Cached(ref m_ReportErrorMgr, ManagerName.ReportError);
+    protected ReportErrorManager? ReportErrorManager => Cached(ref _reportErrorMgr, ManagerName.ReportError);
 
     /// <summary>Registers the view for the message names; an empty list does nothing.</summary>
     protected void RegisterMessage(IView view, IList<string>? messages)

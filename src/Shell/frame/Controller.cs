@@ -6,16 +6,16 @@ namespace Shell.Frame;
 /// </summary>
 public class Controller : IController
 {
-    private static readonly Lock m_staticSyncRoot = new();
-    private static volatile Controller? m_instance;
+    private static readonly Lock StaticSyncRoot = new();
+    private static volatile Controller? _instance;
 
-    private readonly Lock m_syncRoot;
-    private Dictionary<string, Type> m_commandMap = [];
-    private Dictionary<IView, List<string>> m_viewCmdMap = [];
+    private readonly Lock _syncRoot;
+    private Dictionary<string, Type> _commandMap = [];
+    private Dictionary<IView, List<string>> _viewCmdMap = [];
 
     protected Controller()
     {
-        m_syncRoot = new Lock();
+        _syncRoot = new Lock();
         InitializeController();
     }
 
@@ -24,15 +24,15 @@ public class Controller : IController
     {
         get
         {
-            if (m_instance == null)
+            if (_instance == null)
             {
-                lock (m_staticSyncRoot)
+                lock (StaticSyncRoot)
                 {
-                    m_instance ??= new Controller();
+                    _instance ??= new Controller();
                 }
             }
 
-            return m_instance;
+            return _instance;
         }
     }
 
@@ -40,11 +40,11 @@ public class Controller : IController
     {
         Type? commandType = null;
         List<IView>? views = null;
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            if (!m_commandMap.TryGetValue(note.Name, out commandType))
+            if (!_commandMap.TryGetValue(note.Name, out commandType))
             {
-                foreach (var (view, names) in m_viewCmdMap)
+                foreach (var (view, names) in _viewCmdMap)
                 {
                     if (names.Contains(note.Name))
                     {
@@ -72,19 +72,19 @@ public class Controller : IController
 
     public virtual void RegisterCommand(string commandName, Type commandType)
     {
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            m_commandMap[commandName] = commandType;
+            _commandMap[commandName] = commandType;
         }
     }
 
     public virtual void RegisterViewCommand(IView view, string[] commandNames)
     {
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            if (!m_viewCmdMap.TryGetValue(view, out var names))
+            if (!_viewCmdMap.TryGetValue(view, out var names))
             {
-                m_viewCmdMap[view] = [.. commandNames.Distinct()];
+                _viewCmdMap[view] = [.. commandNames.Distinct()];
                 return;
             }
 
@@ -100,26 +100,26 @@ public class Controller : IController
 
     public virtual bool HasCommand(string commandName)
     {
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            return m_commandMap.ContainsKey(commandName);
+            return _commandMap.ContainsKey(commandName);
         }
     }
 
     public virtual void RemoveCommand(string commandName)
     {
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            m_commandMap.Remove(commandName);
+            _commandMap.Remove(commandName);
         }
     }
 
     /// <summary>Removes the names from the view's list; the view's entry stays, possibly empty.</summary>
     public virtual void RemoveViewCommand(IView view, string[] commandNames)
     {
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            if (m_viewCmdMap.TryGetValue(view, out var names))
+            if (_viewCmdMap.TryGetValue(view, out var names))
             {
                 foreach (var name in commandNames)
                 {
@@ -132,16 +132,16 @@ public class Controller : IController
     /// <summary>The names a view listens to, in registration order; for tests.</summary>
     internal IReadOnlyList<string>? NamesOf(IView view)
     {
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            return m_viewCmdMap.TryGetValue(view, out var names) ? [.. names] : null;
+            return _viewCmdMap.TryGetValue(view, out var names) ? [.. names] : null;
         }
     }
 
     /// <summary>Forgets every command and view, so one test's views never receive the next test's messages.</summary>
     internal static void ResetForTests()
     {
-        if (m_instance is { } c)
+        if (_instance is { } c)
         {
             c.InitializeController();
         }
@@ -149,10 +149,10 @@ public class Controller : IController
 
     protected virtual void InitializeController()
     {
-        lock (m_syncRoot)
+        lock (_syncRoot)
         {
-            m_commandMap = [];
-            m_viewCmdMap = [];
+            _commandMap = [];
+            _viewCmdMap = [];
         }
     }
 }

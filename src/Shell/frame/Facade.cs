@@ -8,8 +8,8 @@ namespace Shell.Frame;
 /// </summary>
 public class Facade
 {
-    private static readonly Dictionary<string, object> m_Managers = [];
-    private static GameObject? m_GameManager;
+    private static readonly Dictionary<string, object> Managers = [];
+    private static GameObject? _gameManager;
 
     protected IController? m_controller;
 
@@ -23,17 +23,17 @@ public class Facade
     {
         get
         {
-            if (!EngineObject.IsAlive(m_GameManager))
+            if (!EngineObject.IsAlive(_gameManager))
             {
-                m_GameManager = GameObject.Find(ManagerName.Game);
+                _gameManager = GameObject.Find(ManagerName.Game);
             }
 
-            return m_GameManager;
+            return _gameManager;
         }
     }
 
     /// <summary>The registered manager names, in map order.</summary>
-    internal static IReadOnlyCollection<string> ManagerNames => m_Managers.Keys;
+    internal static IReadOnlyCollection<string> ManagerNames => Managers.Keys;
 
     public virtual void RegisterCommand(string commandName, Type commandType) => m_controller!.RegisterCommand(commandName, commandType);
 
@@ -67,7 +67,7 @@ public class Facade
     public T? AddManager<T>(string typeName)
         where T : Manager
     {
-        if (m_Managers.TryGetValue(typeName, out var existing))
+        if (Managers.TryGetValue(typeName, out var existing))
         {
             return (T)existing;
         }
@@ -75,21 +75,21 @@ public class Facade
         var host = AppGameManager ?? throw new InvalidOperationException("no scene object named \"" + ManagerName.Game + "\" to attach " + typeName + " to");
 
         // The creation step runs inside AddComponent, so a manager sees only the managers attached before it.
-        m_Managers[typeName] = host.AddComponent<T>();
+        Managers[typeName] = host.AddComponent<T>();
         return null;
     }
 
     /// <summary>Stores <paramref name="obj"/> under the name unless the name is taken.</summary>
-    public void AddManager(string typeName, object obj) => m_Managers.TryAdd(typeName, obj);
+    public void AddManager(string typeName, object obj) => Managers.TryAdd(typeName, obj);
 
     /// <summary>The manager registered under the name, or null; a type error when it is of another type.</summary>
     public T? GetManager<T>(string typeName)
-        where T : class => m_Managers.TryGetValue(typeName, out var manager) ? (T)manager : null;
+        where T : class => Managers.TryGetValue(typeName, out var manager) ? (T)manager : null;
 
     /// <summary>Destroys the manager when it is a component and forgets its name.</summary>
     public void RemoveManager(string typeName)
     {
-        if (!m_Managers.Remove(typeName, out var manager))
+        if (!Managers.Remove(typeName, out var manager))
         {
             return;
         }
@@ -101,13 +101,13 @@ public class Facade
     }
 
     /// <summary>Forgets every manager without destroying any; the relaunch destroys the host object first.</summary>
-    public void RemoveAllManger() => m_Managers.Clear();
+    public void RemoveAllManger() => Managers.Clear();
 
     /// <summary>Forgets the managers and the host reference between tests.</summary>
     internal static void ResetForTests()
     {
-        m_Managers.Clear();
-        m_GameManager = null;
+        Managers.Clear();
+        _gameManager = null;
     }
 
     protected virtual void InitFramework()

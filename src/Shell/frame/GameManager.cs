@@ -10,8 +10,6 @@ using Shell.Update;
 
 namespace Shell.Frame;
 
-using Util = Shell.ScriptBridge.Util;
-
 /// <summary>
 /// Runs the boot: prepares the process, starts both update stages, and when the cover screen reports
 /// that both have finished, starts Lua, runs the entry script and hands control to the scripts.
@@ -21,7 +19,7 @@ public sealed class GameManager : Manager
     private const string EntryScript = "Logic/Game";
     private const string GameModule = "Game";
 
-    private bool updateRes;
+    private bool _updateRes;
 
     /// <summary>The scripts have been started (set at hand-over, cleared when the manager is destroyed).</summary>
     public static bool initialize { get; private set; }
@@ -33,7 +31,7 @@ public sealed class GameManager : Manager
     public void onDownloadSucc()
     {
         Debug.Log("onDownloadSucc");
-        if (!updateRes)
+        if (!_updateRes)
         {
             return;
         }
@@ -126,7 +124,7 @@ public sealed class GameManager : Manager
 
     private IEnumerator OnUpdateResource()
     {
-        updateRes = true;
+        _updateRes = true;
         yield return null;
         Debug.LogWarning("OnUpdateResource UpdateMode");
         AppConst.CurLaunchStep = LaunchStep.CleanLast;

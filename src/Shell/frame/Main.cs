@@ -3,11 +3,9 @@ using Engine.Platform;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
 using Shell.Update;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.Frame;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The entry component of the start scene: registers the managers when it starts, and relaunches the

@@ -3,9 +3,9 @@ namespace Shell.Frame;
 /// <summary>The one message type of the facade.</summary>
 public class Message : IMessage
 {
-    private readonly string m_name;
-    private string? m_type;
-    private object? m_body;
+    private readonly string _name;
+    private string? _type;
+    private object? _body;
 
     public Message(string name)
         : this(name, null, null)
@@ -19,23 +19,23 @@ public class Message : IMessage
 
     public Message(string name, object? body, string? type)
     {
-        m_name = name;
-        m_body = body;
-        m_type = type;
+        _name = name;
+        _body = body;
+        _type = type;
     }
 
-    public virtual string Name => m_name;
+    public virtual string Name => _name;
 
     public virtual object? Body
     {
-        get => m_body;
-        set => m_body = value;
+        get => _body;
+        set => _body = value;
     }
 
     public virtual string? Type
     {
-        get => m_type;
-        set => m_type = value;
+        get => _type;
+        set => _type = value;
     }
 
     public override string ToString() => "Notification Name: " + Name + "\nBody:" + (Body?.ToString() ?? "null");

@@ -6,11 +6,9 @@ using Engine.Scenes;
 using Shell.Resources;
 using Shell.ScriptBridge;
 using Shell.Transfer;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.Frame;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// Restarts the game inside the running process: tears down the managers and the scripts and loads the

@@ -7,12 +7,11 @@ using Engine.Platform;
 using Engine.UI;
 using Shell.Frame;
 using Shell.PlatformServices;
+using Shell.ScriptBridge;
 using Shell.UI;
 using Shell.Update;
 
 namespace Shell.LaunchUi;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The launch cover: shows the title, a hint line, a progress bar and the version line, and conducts the
@@ -31,7 +30,7 @@ public sealed class CoverScene : View
 
     private const string GameTitleKey = "gameTitle";
 
-    private static readonly string[] ingstr = [string.Empty, ".", "..", "..."];
+    private static readonly string[] IngStr = [string.Empty, ".", "..", "..."];
 
     private readonly List<string> _messageList =
         [NotiConst.UPDATE_COVERSCENE_STEP, NotiConst.RESET_ASSETBUNDLE_DOWNLOAD, NotiConst.UPDATE_LAUNCH_STEP];
@@ -48,7 +47,7 @@ public sealed class CoverScene : View
     private SecondUpdateManager? _secondUpdate;
     private float _curProgress;
     private long _startTime;
-    private int ingIndex;
+    private int _ingIndex;
     private UpdateStep _curStep;
 
     /// <summary>The cover steps, carried as the body of "UpdateCoverSceneStep".</summary>
@@ -152,7 +151,7 @@ public sealed class CoverScene : View
         if ((_curStep == UpdateStep.UpdateLua && step == UpdateStep.ExtraLua) || (_curStep == UpdateStep.DownloadRes && step == UpdateStep.ExtraRes))
         {
             _startTime = Util.GetTime();
-            ingIndex = 0;
+            _ingIndex = 0;
             _progressBar?.SetActive(false);
         }
 
@@ -313,12 +312,12 @@ public sealed class CoverScene : View
         if (now - _startTime > changeTime)
         {
             _startTime = now;
-            ingIndex = (ingIndex + 1) % ingstr.Length;
+            _ingIndex = (_ingIndex + 1) % IngStr.Length;
             Debug.Log("cover hint step " + _curStep);
         }
 
         var key = _curStep is UpdateStep.ExtraAppLua or UpdateStep.ExtraAppRes ? "loadingTip" : "connectServer";
-        setHintStr(LaunchText.Get(key) + ingstr[ingIndex], false);
+        setHintStr(LaunchText.Get(key) + IngStr[_ingIndex], false);
     }
 
     /// <summary>

@@ -11,12 +11,12 @@ namespace Shell.LaunchUi;
 /// </summary>
 public sealed class DownloadConfirmLayer : Base
 {
-    private Text? tipText;
-    private string tipStr = string.Empty;
-    private Button? cancekButton;
-    private Button? okButton;
-    private UpdateManager? appLauncher;
-    private UIManager? uiMgr;
+    private Text? _tipText;
+    private string _tipStr = string.Empty;
+    private Button? _cancelButton;
+    private Button? _okButton;
+    private UpdateManager? _appLauncher;
+    private UIManager? _uiMgr;
 
     /// <summary>Runs when the player confirms.</summary>
     public Action? OkHandler { get; set; }
@@ -25,16 +25,16 @@ public sealed class DownloadConfirmLayer : Base
     public Action? CancelHandler { get; set; }
 
     /// <summary>The question shown in the body.</summary>
-    public string TipStr => tipStr;
+    public string TipStr => _tipStr;
 
     /// <summary>The first-stage updater, as the dialog found it when it started.</summary>
-    public UpdateManager? AppLauncher => appLauncher;
+    public UpdateManager? AppLauncher => _appLauncher;
 
     /// <summary>Sets the body text, at once when the dialog has started.</summary>
     public void setTipStr(string text)
     {
-        tipStr = text ?? string.Empty;
-        if (tipText != null)
+        _tipStr = text ?? string.Empty;
+        if (_tipText != null)
         {
             ShowTip();
         }
@@ -66,11 +66,11 @@ public sealed class DownloadConfirmLayer : Base
 
         parts.SetTitle("tipPopupTitle");
         parts.HideCloseButton();
-        tipText = parts.Body;
-        cancekButton = parts.Button("CancelBtn", "wordCancel", OnCancelClick);
-        okButton = parts.Button("OkBtn", "noticeOk", OnOkClick);
-        appLauncher = facade.GetManager<UpdateManager>(ManagerName.Update);
-        uiMgr = UIManager;
+        _tipText = parts.Body;
+        _cancelButton = parts.Button("CancelBtn", "wordCancel", OnCancelClick);
+        _okButton = parts.Button("OkBtn", "noticeOk", OnOkClick);
+        _appLauncher = facade.GetManager<UpdateManager>(ManagerName.Update);
+        _uiMgr = UIManager;
         ShowTip();
     }
 
@@ -78,9 +78,9 @@ public sealed class DownloadConfirmLayer : Base
 
     private void ShowTip()
     {
-        if (tipText != null)
+        if (_tipText != null)
         {
-            LaunchText.ShowBody(tipText, tipStr);
+            LaunchText.ShowBody(_tipText, _tipStr);
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class DownloadConfirmLayer : Base
     // leave-game question is not kept) closes itself, which the manager's close would not reach.
     private void Close()
     {
-        var manager = uiMgr ?? UIManager;
+        var manager = _uiMgr ?? UIManager;
         if (manager != null && manager.DownloadConfirmLayerObject == GameObject)
         {
             manager.DestroyConfirmLayer();

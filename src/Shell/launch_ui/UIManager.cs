@@ -17,37 +17,37 @@ public sealed class UIManager : Manager
     /// <summary>Tag of the launch UI root.</summary>
     public const string UIRootTag = "UIRoot";
 
-    private GameObject? uiRoot;
-    private GameObject? popupCanvas;
-    private GameObject? coverLayer;
-    private GameObject? downloadConfirmLayer;
-    private GameObject? networkErrorLayer;
-    private Prefab? tipPrefab;
+    private GameObject? _uiRoot;
+    private GameObject? _popupCanvas;
+    private GameObject? _coverLayer;
+    private GameObject? _downloadConfirmLayer;
+    private GameObject? _networkErrorLayer;
+    private Prefab? _tipPrefab;
 
     /// <summary>The cover shown now, or null.</summary>
-    public GameObject? CoverLayer => IsAlive(coverLayer) ? coverLayer : null;
+    public GameObject? CoverLayer => IsAlive(_coverLayer) ? _coverLayer : null;
 
     /// <summary>The last download confirmation shown, or null.</summary>
-    public GameObject? DownloadConfirmLayerObject => IsAlive(downloadConfirmLayer) ? downloadConfirmLayer : null;
+    public GameObject? DownloadConfirmLayerObject => IsAlive(_downloadConfirmLayer) ? _downloadConfirmLayer : null;
 
     /// <summary>The network-error dialog shown now, or null.</summary>
-    public GameObject? NetworkErrorLayer => IsAlive(networkErrorLayer) ? networkErrorLayer : null;
+    public GameObject? NetworkErrorLayer => IsAlive(_networkErrorLayer) ? _networkErrorLayer : null;
 
     /// <summary>Shows a new cover screen under the root's "UICanvas", replacing the one shown.</summary>
     public void ShowCoverLayer()
     {
         InitUIRoot();
         DestroyCoverLayer();
-        var canvas = IsAlive(uiRoot) ? uiRoot!.Transform.Find("UICanvas") : null;
-        coverLayer = InstantiateLayout("LaunchCoverLayer", canvas);
-        coverLayer?.AddComponent<CoverScene>();
+        var canvas = IsAlive(_uiRoot) ? _uiRoot!.Transform.Find("UICanvas") : null;
+        _coverLayer = InstantiateLayout("LaunchCoverLayer", canvas);
+        _coverLayer?.AddComponent<CoverScene>();
     }
 
     /// <summary>Asks the player before a download; the dialog is kept as the download confirmation.</summary>
     public void ShowDownloadConfirmLayer(Action? okHandler, Action? cancelHandler, string tipStr)
     {
         var dialog = ShowConfirm(okHandler, cancelHandler, tipStr);
-        downloadConfirmLayer = dialog?.GameObject;
+        _downloadConfirmLayer = dialog?.GameObject;
     }
 
     /// <summary>The same confirmation dialog, not kept; returns its component (null when the layout is missing).</summary>
@@ -60,22 +60,22 @@ public sealed class UIManager : Manager
     /// </summary>
     public void ShowNetworErrorLayer(Action? okHandler, int errorCode, string errorMsg)
     {
-        if (IsAlive(networkErrorLayer))
+        if (IsAlive(_networkErrorLayer))
         {
             return;
         }
 
-        tipPrefab ??= LoadLayout("LaunchPopupNoticeOk");
+        _tipPrefab ??= LoadLayout("LaunchPopupNoticeOk");
         var parent = PopupParent();
-        networkErrorLayer = tipPrefab?.Instantiate(parent);
-        networkErrorLayer?.AddComponent<UpdateNetworkErrorLayer>().UpdateTipWithError(okHandler, errorCode, errorMsg);
+        _networkErrorLayer = _tipPrefab?.Instantiate(parent);
+        _networkErrorLayer?.AddComponent<UpdateNetworkErrorLayer>().UpdateTipWithError(okHandler, errorCode, errorMsg);
     }
 
-    public void DestroyNetworkErrorLayer() => DestroyKept(ref networkErrorLayer);
+    public void DestroyNetworkErrorLayer() => DestroyKept(ref _networkErrorLayer);
 
-    public void DestroyConfirmLayer() => DestroyKept(ref downloadConfirmLayer);
+    public void DestroyConfirmLayer() => DestroyKept(ref _downloadConfirmLayer);
 
-    public void DestroyCoverLayer() => DestroyKept(ref coverLayer);
+    public void DestroyCoverLayer() => DestroyKept(ref _coverLayer);
 
     protected override void OnDestroy()
     {
@@ -120,21 +120,21 @@ public sealed class UIManager : Manager
             }
         }
 
-        if (!IsAlive(uiRoot))
+        if (!IsAlive(_uiRoot))
         {
-            uiRoot = GameObject.FindWithTag(UIRootTag);
-            popupCanvas = uiRoot?.Transform.Find("PopupCanvas")?.GameObject;
+            _uiRoot = GameObject.FindWithTag(UIRootTag);
+            _popupCanvas = _uiRoot?.Transform.Find("PopupCanvas")?.GameObject;
         }
     }
 
     private Transform? PopupParent()
     {
-        if (!IsAlive(popupCanvas) && IsAlive(uiRoot))
+        if (!IsAlive(_popupCanvas) && IsAlive(_uiRoot))
         {
-            popupCanvas = uiRoot!.Transform.Find("PopupCanvas")?.GameObject;
+            _popupCanvas = _uiRoot!.Transform.Find("PopupCanvas")?.GameObject;
         }
 
-        return IsAlive(popupCanvas) ? popupCanvas!.Transform : null;
+        return IsAlive(_popupCanvas) ? _popupCanvas!.Transform : null;
     }
 
     private DownloadConfirmLayer? ShowConfirm(Action? okHandler, Action? cancelHandler, string tipStr)

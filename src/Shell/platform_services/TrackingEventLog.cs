@@ -2,10 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Frame;
 using Engine.Logging;
+using Shell.ScriptBridge;
 
 namespace Shell.PlatformServices;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The record the desktop stand-ins keep of every tracking event: one JSON object a line in

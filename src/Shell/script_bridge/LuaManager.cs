@@ -11,10 +11,12 @@ using NativeFunction = KeraLua.LuaFunction;
 namespace Shell.ScriptBridge;
 
 /// <summary>
-/// Hosts the Lua runtime: one Lua 5.4 state with the standard libraries, the native modules the
-/// scripts expect ("cjson", "bit", "mime.core", "clock"), the wait helpers bridged to engine routines,
-/// and calls of global functions by dotted name. A Lua error is logged with its traceback and never
-/// takes the shell down.
+/// Hosts the Lua runtime: one Lua 5.4 state with the native modules the scripts expect ("cjson", "bit",
+/// "mime.core", "clock"), the wait helpers bridged to engine routines, and calls of global functions by
+/// dotted name. A Lua error is logged with its traceback and never takes the shell down. Scripts are
+/// downloaded code and run inside a boundary: the standard libraries without processes, native code,
+/// files outside the shell's bindings, the debug library or bytecode (the prelude), and .NET only
+/// through the shell's bindings (<see cref="ScriptBoundary"/>).
 /// </summary>
 public sealed class LuaManager : Manager
 {
@@ -98,28 +100,14 @@ public sealed class LuaManager : Manager
             return null;
         }
 
-        LuaFunction chunk;
-        try
+        var result = _run.Call(path);
+        if (result.Length > 0 && result[0] is true)
         {
-            chunk = _lua.LoadFile(path);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("LuaManager DoFile " + fileName + ": " + e.Message);
-            return null;
+            return result[1..];
         }
 
-        using (chunk)
-        {
-            var result = _run.Call(chunk);
-            if (result.Length > 0 && result[0] is true)
-            {
-                return result[1..];
-            }
-
-            Debug.LogError("LuaManager DoFile " + fileName + ": " + (result.Length > 1 ? result[1] : "unknown error"));
-            return null;
-        }
+        Debug.LogError("LuaManager DoFile " + fileName + ": " + (result.Length > 1 ? result[1] : "unknown error"));
+        return null;
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ using Engine.Storage;
 using Shell.Frame;
 using Shell.PlatformServices;
 using Shell.Transfer;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.ScriptBridge;
 

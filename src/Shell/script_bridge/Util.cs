@@ -6,7 +6,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Shell.Frame;
-using Shell.Util;
+using Shell.Utilities;
 using EngineResources = Engine.Assets.Resources;
 
 namespace Shell.ScriptBridge;

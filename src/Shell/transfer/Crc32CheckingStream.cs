@@ -4,9 +4,10 @@ namespace Shell.Transfer;
 
 /// <summary>
 /// Passes an archive entry's bytes on to its file and keeps their CRC-32, because the zip reader does not
-/// check it: a damaged entry must fail as damaged instead of extracting silently.
+/// check it: a damaged entry must fail as damaged instead of extracting silently. <paramref name="beforeWrite"/>
+/// sees (bytes written so far, bytes about to be written) before each write and may refuse it by throwing.
 /// </summary>
-internal sealed class Crc32CheckingStream(Stream inner) : Stream
+internal sealed class Crc32CheckingStream(Stream inner, Action<long, int>? beforeWrite = null) : Stream
 {
     private readonly Crc32 _crc = new();
 
@@ -32,6 +33,7 @@ internal sealed class Crc32CheckingStream(Stream inner) : Stream
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
+        beforeWrite?.Invoke(Written, buffer.Length);
         _crc.Append(buffer);
         inner.Write(buffer);
         Written += buffer.Length;

@@ -14,7 +14,7 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
     /// <summary>The most body bytes handed over at once.</summary>
     public const int ReceiveBufferSize = 1024 * 1024;
 
-    private bool isDisposed;
+    private bool _isDisposed;
 
     /// <summary>Opens (or creates) the target and asks the request for the bytes after those already there.</summary>
     public CustomDownloadHandler(string path, WebRequest request, Action<long, long>? onProgressChange)
@@ -112,12 +112,12 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
 
     private void Clean()
     {
-        if (isDisposed)
+        if (_isDisposed)
         {
             return;
         }
 
-        isDisposed = true;
+        _isDisposed = true;
         if (FileStream != null)
         {
             Debug.Log("CustomDownloadHandler clean FileStream");

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Assets;
 using Engine.Logging;
 
 namespace Shell.Transfer;
@@ -8,7 +9,7 @@ namespace Shell.Transfer;
 /// streamed through one 10,240-byte buffer and checked against their CRC-32; progress and the result
 /// (0, 3000 "create dir fail", or 3001 with the failure's message) reach the main thread through
 /// <see cref="Loom"/>. An archive with an entry that would land outside the folder is refused whole,
-/// before anything is written.
+/// before anything is written; one over its <see cref="ExtractionLimits"/> fails with 3001 naming the limit.
 /// </summary>
 public sealed class ExtraZipThreadEvent : AbstractThreadEvent
 {
@@ -18,16 +19,19 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
     private readonly string _path;
     private readonly Action<int, string>? _onComplete;
     private readonly Action<float>? _onProgress;
+    private readonly ExtractionLimits _limits;
     private int _handled;
     private int _total;
     private Action? _progressAction;
 
-    public ExtraZipThreadEvent(string zipFile, string path, Action<int, string>? onComplete, Action<float>? onProgress)
+    /// <summary>An extraction of <paramref name="zipFile"/> into <paramref name="path"/>, held to <paramref name="limits"/> (the defaults when null).</summary>
+    public ExtraZipThreadEvent(string zipFile, string path, Action<int, string>? onComplete, Action<float>? onProgress, ExtractionLimits? limits = null)
     {
         _zipFile = zipFile;
         _path = path;
         _onComplete = onComplete;
         _onProgress = onProgress;
+        _limits = limits ?? ExtractionLimits.Default;
         Key = ThreadEventType.EXTRAZIP;
     }
 
@@ -51,35 +55,36 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
             return null;
         }
 
-        var parts = name.Split('/', '\\');
-        if (Path.IsPathRooted(name) || name.Contains(':', StringComparison.Ordinal) || parts.Contains(".."))
-        {
-            throw new InvalidDataException("entry outside the target folder: " + name);
-        }
-
-        var target = Path.GetFullPath(Path.Combine(root, name));
-        if (!target.StartsWith(root, StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("entry outside the target folder: " + name);
-        }
-
-        return Path.GetFileName(target).Length == 0 ? null : target;
+        // A folder entry ("lua/") writes nothing, but its name must stay inside as well.
+        var folder = name.EndsWith('/') || name.EndsWith('\\');
+        var target = ContainedPath.Resolve(root, name.TrimEnd('/', '\\'))
+            ?? throw new InvalidDataException("entry outside the target folder: " + name);
+        return folder ? null : target;
     }
 
-    private static void Copy(ZipArchiveEntry entry, string target)
+    private static void Copy(ZipArchiveEntry entry, string target, ExtractionBudget budget)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Delete(target);
-        using var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        using var checking = new Crc32CheckingStream(file);
-        using (var input = entry.Open())
+        try
         {
-            input.CopyTo(checking, CopyBufferSize);
-        }
+            using var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            using var checking = new Crc32CheckingStream(file, (written, count) => budget.Charge(entry, written, count));
+            using (var input = entry.Open())
+            {
+                input.CopyTo(checking, CopyBufferSize);
+            }
 
-        if (checking.Crc != entry.Crc32 || checking.Written != entry.Length)
+            if (checking.Crc != entry.Crc32 || checking.Written != entry.Length)
+            {
+                throw new InvalidDataException("damaged entry (CRC-32 mismatch): " + entry.FullName);
+            }
+        }
+        catch
         {
-            throw new InvalidDataException("damaged entry (CRC-32 mismatch): " + entry.FullName);
+            // A half-written file is none of the archive's; the entries written before it stay.
+            File.Delete(target);
+            throw;
         }
     }
 
@@ -111,13 +116,15 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
                 return (CommandConst.COMMAND_SUCCEED, string.Empty);
             }
 
-            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_path)) + Path.DirectorySeparatorChar;
-            var targets = entries.Select(e => TargetOf(root, e.FullName)).ToArray();
+            var budget = new ExtractionBudget(_limits, file.Length);
+            budget.CheckHeaders(entries);
+
+            var targets = entries.Select(e => TargetOf(_path, e.FullName)).ToArray();
             for (var i = 0; i < entries.Count; i++)
             {
                 if (targets[i] is { } target)
                 {
-                    Copy(entries[i], target);
+                    Copy(entries[i], target, budget);
                 }
 
                 Interlocked.Increment(ref _handled);

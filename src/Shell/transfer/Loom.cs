@@ -14,9 +14,15 @@ public sealed class Loom : Behaviour
     /// <summary>The most actions that may run on the thread pool at once.</summary>
     public static readonly int maxThreads = 8;
 
-    private static int numThreads;
+    // How long a caller waits for a free pool slot before the log says the pool's actions seem stuck.
+    private static readonly TimeSpan SlotWaitWarning = TimeSpan.FromSeconds(10);
+
+    // The pool slots: a caller that finds all taken blocks until one is released, and wakes at once then.
+    private static readonly SemaphoreSlim Slots = new(maxThreads, maxThreads);
+
+    private static int _numThreads;
     private static volatile Loom? _current;
-    private static volatile bool initialized;
+    private static volatile bool _initialized;
 
     private readonly List<Action> _actions = [];
     private readonly List<DelayedQueueItem> _delayed = [];
@@ -27,18 +33,18 @@ public sealed class Loom : Behaviour
     public static Loom? Current => _current;
 
     /// <summary>Actions running on the thread pool now.</summary>
-    public static int RunningThreads => Volatile.Read(ref numThreads);
+    public static int RunningThreads => Volatile.Read(ref _numThreads);
 
     /// <summary>Adds the queue to <paramref name="g"/> unless a live one exists already.</summary>
     public static void Initialize(GameObject g)
     {
         ArgumentNullException.ThrowIfNull(g);
-        if (initialized || !Application.IsPlaying)
+        if (_initialized || !Application.IsPlaying)
         {
             return;
         }
 
-        initialized = true;
+        _initialized = true;
         _current = g.AddComponent<Loom>();
     }
 
@@ -79,37 +85,31 @@ public sealed class Loom : Behaviour
 
     /// <summary>
     /// Runs <paramref name="a"/> on the thread pool. While <see cref="maxThreads"/> actions run, the
-    /// caller sleeps 1 ms and looks again. What the action throws is swallowed.
+    /// caller blocks until one of them ends. What the action throws is swallowed.
     /// </summary>
     public static void RunAsync(Action a)
     {
         ArgumentNullException.ThrowIfNull(a);
-
-        // Claim a slot with compare-and-swap, so two callers can never both take the last one.
-        while (true)
+        while (!Slots.Wait(SlotWaitWarning))
         {
-            var running = Volatile.Read(ref numThreads);
-            if (running < maxThreads && Interlocked.CompareExchange(ref numThreads, running + 1, running) == running)
-            {
-                break;
-            }
-
-            Thread.Sleep(1);
+            Debug.LogWarning("Loom RunAsync: " + maxThreads + " pool actions have run for more than "
+                + SlotWaitWarning.TotalSeconds + " s; still waiting for a free slot");
         }
 
+        Interlocked.Increment(ref _numThreads);
         ThreadPool.UnsafeQueueUserWorkItem(RunAction, a, preferLocal: false);
     }
 
     internal static void ResetForTests()
     {
         _current = null;
-        initialized = false;
+        _initialized = false;
     }
 
     protected override void Awake()
     {
         _current = this;
-        initialized = true;
+        _initialized = true;
     }
 
     protected override void OnDisable()
@@ -122,7 +122,7 @@ public sealed class Loom : Behaviour
 
     protected override void OnDestroy()
     {
-        initialized = false;
+        _initialized = false;
     }
 
     protected override void Update()
@@ -178,7 +178,8 @@ public sealed class Loom : Behaviour
         }
         finally
         {
-            Interlocked.Decrement(ref numThreads);
+            Interlocked.Decrement(ref _numThreads);
+            Slots.Release();
         }
     }
 }

@@ -3,7 +3,7 @@ using System.Text;
 using Engine.Logging;
 using Engine.Networking;
 using Shell.Frame;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.Transfer;
 
@@ -20,10 +20,10 @@ public sealed class NetworkManager : Manager
     private const string PostLogPrefix = "http post request: ";
 
     // Frames since each running download last received data.
-    private readonly Dictionary<WebRequest, long> downloadRequestNotRec = [];
+    private readonly Dictionary<WebRequest, long> _downloadRequestNotRec = [];
 
     /// <summary>Downloads running now.</summary>
-    public int RunningDownloads => downloadRequestNotRec.Count;
+    public int RunningDownloads => _downloadRequestNotRec.Count;
 
     /// <summary>Starts the download routine for a queued command, at the command's current address.</summary>
     public void AddDownloadEvent(DownloadCommand downloadCommand, Action<int, string>? onComplete)
@@ -77,10 +77,10 @@ public sealed class NetworkManager : Manager
         var request = new WebRequest(url, "GET");
         void Progress(long current, long total)
         {
-            if (downloadRequestNotRec.ContainsKey(request))
+            if (_downloadRequestNotRec.ContainsKey(request))
             {
                 // This frame's watchdog pass brings it to 0: data in a frame means no frame without data.
-                downloadRequestNotRec[request] = -1;
+                _downloadRequestNotRec[request] = -1;
             }
 
             onProgressChanged?.Invoke(current, total);
@@ -114,7 +114,7 @@ public sealed class NetworkManager : Manager
         }
 
         request.DownloadHandler = handler;
-        downloadRequestNotRec[request] = 0;
+        _downloadRequestNotRec[request] = 0;
         yield return request.SendWebRequest();
         handler.CustomDispose();
 
@@ -132,7 +132,7 @@ public sealed class NetworkManager : Manager
             (code, message) = check.isMatch ? (CommandConst.COMMAND_SUCCEED, string.Empty) : (CommandConst.MD5_ERROR, "md5 check invalidate");
         }
 
-        downloadRequestNotRec.Remove(request);
+        _downloadRequestNotRec.Remove(request);
         request.Dispose();
         onComplete?.Invoke(code, message);
     }
@@ -155,7 +155,7 @@ public sealed class NetworkManager : Manager
     /// <summary>Aborts every running download (before a relaunch, and when the manager goes).</summary>
     public void AbortAllDownload()
     {
-        foreach (var request in downloadRequestNotRec.Keys.ToArray())
+        foreach (var request in _downloadRequestNotRec.Keys.ToArray())
         {
             AbortRequest(request);
         }
@@ -246,10 +246,10 @@ public sealed class NetworkManager : Manager
 
     protected override void Update()
     {
-        foreach (var request in downloadRequestNotRec.Keys.ToArray())
+        foreach (var request in _downloadRequestNotRec.Keys.ToArray())
         {
-            var frames = downloadRequestNotRec[request] + 1;
-            downloadRequestNotRec[request] = frames;
+            var frames = _downloadRequestNotRec[request] + 1;
+            _downloadRequestNotRec[request] = frames;
             if (frames > MAX_ERROR_DOWNLOADCOUNT)
             {
                 Debug.LogWarning("download stalled for " + frames + " frames, aborted: " + request.Url);

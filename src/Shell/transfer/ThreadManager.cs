@@ -10,15 +10,19 @@ namespace Shell.Transfer;
 /// </summary>
 public sealed partial class ThreadManager : Manager
 {
-    private static readonly Lock m_lockObject = new();
-    private static readonly Queue<AbstractThreadEvent> _events = new();
+    private static readonly Lock LockObject = new();
+    private static readonly Queue<AbstractThreadEvent> Events = new();
 
     // Workers still running, so a test can end the ones its managers left behind.
-    private static readonly List<ThreadManager> _live = [];
+    private static readonly List<ThreadManager> Live = [];
+
+    // A running event (an extraction, bounded by its limits) finishes before the worker stops; past this
+    // the stop gives up waiting rather than hang a relaunch.
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(60);
 
     private readonly ManualResetEventSlim _created = new(false);
-    private Thread? thread;
-    private AutoResetEvent? exitEvent;
+    private Thread? _thread;
+    private AutoResetEvent? _exitEvent;
     private volatile bool _started;
     private volatile bool _stopRequested;
 
@@ -27,9 +31,9 @@ public sealed partial class ThreadManager : Manager
     {
         get
         {
-            lock (m_lockObject)
+            lock (LockObject)
             {
-                return _events.Count;
+                return Events.Count;
             }
         }
     }
@@ -38,15 +42,15 @@ public sealed partial class ThreadManager : Manager
     public bool Started => _started;
 
     /// <summary>The worker thread is running.</summary>
-    public bool WorkerAlive => thread?.IsAlive == true;
+    public bool WorkerAlive => _thread?.IsAlive == true;
 
     /// <summary>Appends an event to the worker's queue; waits while an event runs, since the worker holds the lock.</summary>
     public static void AddEvent(AbstractThreadEvent ev)
     {
         ArgumentNullException.ThrowIfNull(ev);
-        lock (m_lockObject)
+        lock (LockObject)
         {
-            _events.Enqueue(ev);
+            Events.Enqueue(ev);
         }
     }
 
@@ -57,13 +61,14 @@ public sealed partial class ThreadManager : Manager
     /// </summary>
     public void StopThread()
     {
+        var ended = true;
         try
         {
             _stopRequested = true;
-            exitEvent?.Set();
-            if (_started)
+            _exitEvent?.Set();
+            if (_started && _thread != null)
             {
-                thread?.Join();
+                ended = _thread.Join(StopTimeout);
             }
         }
         catch (Exception)
@@ -71,16 +76,25 @@ public sealed partial class ThreadManager : Manager
             // Stopping is best effort: a worker that was never created has nothing to stop.
         }
 
-        int dropped;
-        lock (m_lockObject)
+        var dropped = 0;
+        if (ended)
         {
-            dropped = _events.Count;
-            _events.Clear();
+            lock (LockObject)
+            {
+                dropped = Events.Count;
+                Events.Clear();
+            }
+        }
+        else
+        {
+            // The worker still holds the queue for its event; it ends on its own once that event is done.
+            Debug.LogWarning("ThreadManager StopThread: the worker's event still runs after " + StopTimeout.TotalSeconds
+                + " s; the worker ends when it is done and the queued events stay queued");
         }
 
-        lock (_live)
+        lock (Live)
         {
-            _live.Remove(this);
+            Live.Remove(this);
         }
 
         if (dropped > 0)
@@ -92,9 +106,9 @@ public sealed partial class ThreadManager : Manager
     internal static void ResetForTests()
     {
         ThreadManager[] live;
-        lock (_live)
+        lock (Live)
         {
-            live = [.. _live];
+            live = [.. Live];
         }
 
         foreach (var manager in live)
@@ -102,26 +116,26 @@ public sealed partial class ThreadManager : Manager
             manager.StopThread();
         }
 
-        lock (m_lockObject)
+        lock (LockObject)
         {
-            _events.Clear();
+            Events.Clear();
         }
     }
 
     protected override void Awake()
     {
-        lock (_live)
+        lock (Live)
         {
-            _live.Add(this);
+            Live.Add(this);
         }
 
         Loom.RunAsync(() =>
         {
-            exitEvent = new AutoResetEvent(false);
-            thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
+            _exitEvent = new AutoResetEvent(false);
+            _thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
             if (_stopRequested)
             {
-                exitEvent.Set();
+                _exitEvent.Set();
             }
 
             _created.Set();
@@ -139,7 +153,7 @@ public sealed partial class ThreadManager : Manager
                 return;
             }
 
-            thread!.Start();
+            _thread!.Start();
             _started = true;
         });
     }
@@ -151,12 +165,12 @@ public sealed partial class ThreadManager : Manager
 
     private void OnUpdate()
     {
-        var exit = exitEvent!;
+        var exit = _exitEvent!;
         while (true)
         {
-            lock (m_lockObject)
+            lock (LockObject)
             {
-                if (_events.TryDequeue(out var ev) && ev.Key == ThreadEventType.EXTRAZIP)
+                if (Events.TryDequeue(out var ev) && ev.Key == ThreadEventType.EXTRAZIP)
                 {
                     try
                     {

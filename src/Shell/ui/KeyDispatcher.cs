@@ -15,18 +15,18 @@ public sealed class KeyDispatcher : Singleton<KeyDispatcher>
     /// <summary>The key code of the return key.</summary>
     public const int KeyReturn = 13;
 
-    private readonly List<GameObject> dispatchList = [];
+    private readonly List<GameObject> _dispatchList = [];
 
     /// <summary>The registered windows, oldest first.</summary>
-    public IReadOnlyList<GameObject> DispatchList => dispatchList;
+    public IReadOnlyList<GameObject> DispatchList => _dispatchList;
 
     /// <summary>Appends a window unless it is already registered.</summary>
     public void RegisterKeyBack(GameObject observer)
     {
         ArgumentNullException.ThrowIfNull(observer);
-        if (!dispatchList.Contains(observer))
+        if (!_dispatchList.Contains(observer))
         {
-            dispatchList.Add(observer);
+            _dispatchList.Add(observer);
         }
     }
 
@@ -35,12 +35,12 @@ public sealed class KeyDispatcher : Singleton<KeyDispatcher>
     {
         if (observer != null)
         {
-            dispatchList.Remove(observer);
+            _dispatchList.Remove(observer);
         }
     }
 
     /// <summary>Forgets every window.</summary>
-    public void Reset() => dispatchList.Clear();
+    public void Reset() => _dispatchList.Clear();
 
     /// <summary>
     /// Handles the back (27) or return (13) key: the newest window with a listener gets it. A destroyed
@@ -54,12 +54,12 @@ public sealed class KeyDispatcher : Singleton<KeyDispatcher>
             return;
         }
 
-        for (var i = dispatchList.Count - 1; i >= 0; i--)
+        for (var i = _dispatchList.Count - 1; i >= 0; i--)
         {
-            var window = dispatchList[i];
+            var window = _dispatchList[i];
             if (!IsAlive(window))
             {
-                dispatchList.RemoveAt(i);
+                _dispatchList.RemoveAt(i);
                 return;
             }
 

@@ -7,12 +7,11 @@ using Engine.Platform;
 using Engine.Storage;
 using Engine.UI;
 using Shell.Frame;
+using Shell.ScriptBridge;
 
 namespace Shell.UI;
 
 using EngineResources = Engine.Assets.Resources;
-using Util = Shell.ScriptBridge.Util;
-
 /// <summary>
 /// Turns the shell's text keys into display strings in the player's language, for the screens that show
 /// text before the scripts run. The language is chosen once, when the component is created (the player's
@@ -25,8 +24,8 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The stored preference holding the player's chosen language (a system-language name).</summary>
     public const string KEY_LANGUAGE = "localLanguage";
 
-    private const string _languagePath = "LangConfig/";
-    private const string _languageName = "TextLocalizationConfig.json";
+    private const string LanguagePath = "LangConfig/";
+    private const string LanguageName = "TextLocalizationConfig.json";
     private const string EnglishName = "English";
 
     private static LocalizationManager? _instance;
@@ -139,7 +138,7 @@ public sealed class LocalizationManager : Behaviour
     internal bool SharesDefaultTable => ReferenceEquals(_curLanguage, _defaultLanguage);
 
     /// <summary>The packaged path of a language table, relative to the built-in resources.</summary>
-    public static string getDefaultFilePath(string languageCode) => _languagePath + languageCode + "/" + _languageName;
+    public static string getDefaultFilePath(string languageCode) => LanguagePath + languageCode + "/" + LanguageName;
 
     /// <summary>Where the first-stage update delivers a language table.</summary>
     public static string getUpdateFilePath(string languageCode) => Util.LUA_HOTFIX_PATH + getDefaultFilePath(languageCode);

@@ -1,13 +1,13 @@
 using System.Globalization;
+using Engine.Assets;
 using Engine.Logging;
 using Engine.Networking;
 using Engine.Platform;
 using Shell.Frame;
+using Shell.ScriptBridge;
 using Shell.Transfer;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The download cycle of one controller: the archives of an answer one after another, each downloaded
@@ -138,7 +138,7 @@ internal sealed class ArchiveDownloadCycle
     private void DownloadZipByFileInfo(DownloadFileInfo fileInfo)
     {
         var relativePath = fileInfo.file;
-        var path = UpdateArchiveName.Resolve(_tmpSaveRoot, relativePath);
+        var path = ContainedPath.ResolvePlainName(_tmpSaveRoot, relativePath);
         var url = new CommandUrl(_downloadUrl + relativePath, string.Empty);
         _downloadTotalFileSize = fileInfo.size;
         _downloadFileSize = 0;
@@ -302,7 +302,9 @@ internal sealed class ArchiveDownloadCycle
             return;
         }
 
-        threads.AddExtraZipEvent(path, _owner.SaveRoot, (code, message) => OnZipExtracted(fileInfo, path, code, message), OnZipExtractProgress);
+        // A signed release says how much each archive unpacks to: nothing may inflate beyond it.
+        var limits = _trusted == null ? null : ExtractionLimits.ForUnpackedSize(_trusted.Entry(fileInfo).UnpackedSize);
+        threads.AddExtraZipEvent(path, _owner.SaveRoot, (code, message) => OnZipExtracted(fileInfo, path, code, message), OnZipExtractProgress, limits);
         _owner.RaiseStartExtraZip(path);
     }
 

@@ -3,11 +3,10 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using Shell.Frame;
+using Shell.ScriptBridge;
 using Shell.Transfer;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The update controller of one stage: loads the stage's local version, asks the update server what to
@@ -377,7 +376,7 @@ public class BaseUpdateCtrl
 
         var releaseKey = UpdatePreferenceKeys.AcceptedRelease(UpdateStepKey);
         var accepted = long.TryParse(PlayerPrefs.GetString(releaseKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var stored) ? stored : 0;
-        if (UpdateAuthenticator.Check(answer, DownloadFlist, _version.Version, accepted, new DateTimeOffset(Shell.Util.TimeUtils.UtcNow()), out var trusted) is { } problem)
+        if (UpdateAuthenticator.Check(answer, DownloadFlist, _version.Version, accepted, new DateTimeOffset(Shell.Utilities.TimeUtils.UtcNow()), out var trusted) is { } problem)
         {
             Debug.LogError("update answer refused: " + problem);
             RetrieveUpdateInfoFailed(UpdateRefusal.UNTRUSTED_ANSWER, "untrusted answer: " + problem);

@@ -7,8 +7,6 @@ using Shell.ScriptBridge;
 
 namespace Shell.Update;
 
-using Util = Shell.ScriptBridge.Util;
-
 /// <summary>
 /// Runs the second update stage at launch, after the first has finished, for players who already hold
 /// second-stage content or come from an older release's update folder. It never asks before downloading,

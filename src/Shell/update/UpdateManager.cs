@@ -6,11 +6,9 @@ using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
 using Shell.Transfer;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// Runs the first update stage at launch: owns the first-stage controller, reads the update address from

@@ -3,7 +3,7 @@ using System.Text;
 using Engine.Logging;
 using Shell.Frame;
 
-namespace Shell.Util;
+namespace Shell.Utilities;
 
 /// <summary>
 /// AES-CBC with PKCS #7 padding over UTF-8 text, Base64 outside; the key is the UTF-8 bytes of a text

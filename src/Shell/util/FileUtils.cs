@@ -1,6 +1,6 @@
 using Engine.Logging;
 
-namespace Shell.Util;
+namespace Shell.Utilities;
 
 /// <summary>Deletes files and folders without letting a failure escape.</summary>
 public static class FileUtils

@@ -1,6 +1,6 @@
 using Engine.Frame;
 
-namespace Shell.Util;
+namespace Shell.Utilities;
 
 /// <summary>Unix-epoch timestamps, read from the engine's clock so that tests can move time.</summary>
 public static class TimeUtils

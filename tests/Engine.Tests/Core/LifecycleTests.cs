@@ -164,4 +164,25 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(root.GetComponentInChildren<Recorder>());
         Assert.Same(recorder, root.GetComponentInChildren<Recorder>(includeInactive: true));
     }
+
+    [Fact]
+    public void SceneObjectsMadeOrChangedOnAnotherThreadFail()
+    {
+        var host = new GameObject("host");
+        Exception? creating = null;
+        Exception? adding = null;
+        var worker = new Thread(() =>
+        {
+            creating = Record.Exception(() => new GameObject("from a worker"));
+            adding = Record.Exception(() => host.AddComponent<Recorder>());
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+
+        // Null here means the checks were not compiled in: build with -p:ThreadChecks=true, as test.sh does.
+        Assert.Contains("belong to the main thread", Assert.IsType<InvalidOperationException>(creating).Message);
+        Assert.IsType<InvalidOperationException>(adding);
+        Assert.Null(GameObject.Find("from a worker"));
+        Assert.Null(host.GetComponent<Recorder>());
+    }
 }

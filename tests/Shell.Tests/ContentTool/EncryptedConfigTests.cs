@@ -1,7 +1,7 @@
 using ContentTool.Packing;
 using Shell.Frame;
 using Shell.Tests.Frame;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.Tests.ContentTool;
 

@@ -40,11 +40,27 @@ public sealed class PackedContent : IDisposable
     /// </summary>
     public static PackedContent Create(IReadOnlyDictionary<string, string> files, bool sign = true)
     {
-        var root = Path.Combine(Path.GetTempPath(), "kq-content-" + Guid.NewGuid().ToString("N"));
-        var content = new PackedContent(root, UpdateSignature.Generate());
+        var content = Empty();
         foreach (var (relative, text) in files)
         {
             content.WriteSource(relative, Encoding.UTF8.GetBytes(text));
+        }
+
+        content.Pack(sign);
+        return content;
+    }
+
+    /// <summary>Copies an update source folder (one folder per stage) and packs both stages; <paramref name="sign"/> false packs without a key.</summary>
+    public static PackedContent FromFolder(string source, bool sign = true)
+    {
+        var content = Empty();
+        foreach (var stage in UpdateStage.All)
+        {
+            var folder = Path.Combine(source, stage.Name);
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                content.WriteSource(Path.Combine(stage.Name, Path.GetRelativePath(folder, file)), File.ReadAllBytes(file));
+            }
         }
 
         content.Pack(sign);
@@ -85,4 +101,7 @@ public sealed class PackedContent : IDisposable
             Directory.Delete(Root, true);
         }
     }
+
+    private static PackedContent Empty() =>
+        new(Path.Combine(Path.GetTempPath(), "kq-content-" + Guid.NewGuid().ToString("N")), UpdateSignature.Generate());
 }

@@ -2,6 +2,7 @@ using ContentTool.Serving;
 using Engine.Frame;
 using Engine.Platform;
 using Engine.UI;
+using Shell.Tests.Launch;
 using Shell.UI;
 
 namespace Shell.Tests.Cover;
@@ -9,13 +10,15 @@ namespace Shell.Tests.Cover;
 /// <summary>The launch screens in Arabic: right-to-left texts arrive shaped, and dialog bodies wrapped to their width.</summary>
 public sealed class ArabicLaunchTests : LaunchTestBase
 {
+    public ArabicLaunchTests() => ServeSample();
+
     protected override PlayerOptions Configure(PlayerOptions options) => options with { SystemLanguage = SystemLanguage.Arabic };
 
     [Fact]
     public void The_cover_and_the_error_dialog_show_shaped_text_and_the_body_lines_fit_the_body()
     {
         Assert.True(ArabicShaper.IsAvailable, "ICU is needed for right-to-left text");
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         var cover = BootToCover();
         var localization = LocalizationManager.Instance!;
         Assert.True(localization.isArabic());

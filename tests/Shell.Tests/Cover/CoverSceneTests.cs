@@ -1,3 +1,4 @@
+using Shell.Tests.Launch;
 using System.Globalization;
 using ContentTool.Serving;
 using Engine.Core;
@@ -12,12 +13,14 @@ using UpdateStep = Shell.LaunchUi.CoverScene.UpdateStep;
 
 public sealed class CoverSceneTests : LaunchTestBase
 {
+    public CoverSceneTests() => ServeSample();
+
     private const string Connecting = "Connecting to server";
 
     [Fact]
     public void The_cover_is_built_from_the_layout_with_the_hint_the_title_and_the_version_line()
     {
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         var cover = BootToCover();
 
         Assert.Equal("LaunchCoverLayer", cover.GameObject.Name);
@@ -40,7 +43,7 @@ public sealed class CoverSceneTests : LaunchTestBase
         var folder = Path.Combine(ContentPath, "Resources", "UnAssetBundle", "en");
         Directory.CreateDirectory(folder);
         File.Copy(Path.Combine(ContentPath, "Resources", "UnAssetBundle", "panel.png"), Path.Combine(folder, "cover_title_en.png"));
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         var cover = BootToCover();
 
         var title = cover.Transform.Find("title")!;
@@ -51,7 +54,7 @@ public sealed class CoverSceneTests : LaunchTestBase
     [Fact]
     public void While_the_check_runs_the_hint_dots_cycle_every_700_ms()
     {
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         var cover = BootToCover();
         var changes = new List<(double Ms, string Tip)> { (Player.Clock.Seconds * 1000, cover.TipText) };
 
@@ -75,7 +78,7 @@ public sealed class CoverSceneTests : LaunchTestBase
     [Fact]
     public void A_step_message_without_a_body_changes_nothing_and_one_with_a_step_moves_the_cover()
     {
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         var cover = BootToCover();
         var before = cover.CurStep;
 
@@ -95,7 +98,7 @@ public sealed class CoverSceneTests : LaunchTestBase
     [Fact]
     public void The_bar_shows_progress_up_to_full_and_hides_when_a_download_gives_way_to_its_extraction()
     {
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         var cover = BootToCover();
 
         cover.tryUpdateStep(UpdateStep.UpdateLua);
@@ -118,7 +121,7 @@ public sealed class CoverSceneTests : LaunchTestBase
     [Fact]
     public void Before_any_progress_an_extraction_tip_shows_no_placeholder()
     {
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         var cover = BootToCover();
 
         cover.tryUpdateStep(UpdateStep.ExtraRes);
@@ -136,7 +139,7 @@ public sealed class CoverSceneTests : LaunchTestBase
         Assert.Equal([UpdateStep.ConnectServer, UpdateStep.UpdateLua, UpdateStep.ExtraLua, UpdateStep.DownloadRes], recorder.Steps.Where(s => s != UpdateStep.ExtraAppLua).Distinct());
         Assert.Equal(1, Count("onDownloadSucc"));
         Assert.Equal("Logic/Game runs: scripts of update version 3 from the first-stage update", status.Content);
-        var archivesFetched = Server.Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+        var archivesFetched = Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
         Assert.Equal(2, archivesFetched);
 
         SceneMgr.GetInstance()!.RelaunchGame();
@@ -156,14 +159,14 @@ public sealed class CoverSceneTests : LaunchTestBase
         }, what: "the second hand-over");
 
         Assert.InRange(frame - finishedAt!.Value, 0, 1);
-        Assert.Equal(archivesFetched, Server.Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)));
+        Assert.Equal(archivesFetched, Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)));
         Assert.Equal("Logic/Game runs: scripts of update version 3 from the first-stage update", WaitForGame().Content);
     }
 
     [Fact]
     public void Without_a_server_the_retry_dialog_shows_what_failed_and_its_retry_works_once_the_server_is_back()
     {
-        Server.Server.Faults = new ServerFaults { Refuse = true };
+        Server.Faults = new ServerFaults { Refuse = true };
         BootToCover();
         Player.WaitUntil(() => UI!.NetworkErrorLayer != null, what: "the network-error dialog");
         Player.Step();
@@ -177,7 +180,7 @@ public sealed class CoverSceneTests : LaunchTestBase
         Assert.False(panel.Find("CommonCloseBtn")!.GameObject.ActiveSelf);
         Assert.False(GameManager.initialize);
 
-        Server.Server.Faults = ServerFaults.None;
+        Server.Faults = ServerFaults.None;
         Tap(panel.Find("OkButton")!.GameObject);
 
         Assert.Contains("onRetryClick", Logs());
@@ -189,7 +192,7 @@ public sealed class CoverSceneTests : LaunchTestBase
     [Fact]
     public void The_leave_game_question_closes_on_the_back_key_and_the_game_runs_on()
     {
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         BootToCover();
 
         var question = CoverScene.ShowTipLayer()!;

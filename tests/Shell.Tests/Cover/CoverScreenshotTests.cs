@@ -2,6 +2,7 @@ using ContentTool.Serving;
 using Engine.Core;
 using Engine.Drawing;
 using Engine.Frame;
+using Shell.Tests.Launch;
 
 namespace Shell.Tests.Cover;
 
@@ -13,6 +14,8 @@ namespace Shell.Tests.Cover;
 /// </summary>
 public sealed class CoverScreenshotTests : LaunchTestBase
 {
+    public CoverScreenshotTests() => ServeSample();
+
     private const int Width = 1280;
     private const int Height = 720;
 
@@ -27,7 +30,7 @@ public sealed class CoverScreenshotTests : LaunchTestBase
     public void The_cover_shows_its_art_the_hint_a_half_full_bar_and_the_version_line_in_the_window()
     {
         // The first archive stops after part of its body, so the bar stays part full while the shot is taken.
-        Server.Server.Faults = new ServerFaults { Stall = true, StallAfterBytes = 500, Target = FaultTarget.Archives };
+        Server.Faults = new ServerFaults { Stall = true, StallAfterBytes = 500, Target = FaultTarget.Archives };
         var cover = BootToCover();
         Player.WaitUntil(() => cover.ProgressBarShown && cover.ProgressValue > 0.1f, what: "a part-full progress bar");
         Player.Step(3);

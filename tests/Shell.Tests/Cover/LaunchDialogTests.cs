@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Shell.Frame;
 using Shell.LaunchUi;
+using Shell.Tests.Launch;
 using Shell.UI;
 
 namespace Shell.Tests.Cover;
@@ -12,7 +13,8 @@ public sealed class LaunchDialogTests : LaunchTestBase
 {
     public LaunchDialogTests()
     {
-        Server.Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
+        ServeSample();
+        Server.Faults = new ServerFaults { Stall = true, Target = FaultTarget.Checks };
         BootToCover();
     }
 

@@ -1,7 +1,7 @@
 using ContentTool.Serving;
 using Engine.Core;
 using Shell.Frame;
-using Shell.Tests.Cover;
+using Shell.Tests.Launch;
 using Shell.Update;
 
 namespace Shell.Tests.Field;
@@ -12,16 +12,18 @@ namespace Shell.Tests.Field;
 /// </summary>
 public sealed class PackagedGameScreenTests : LaunchTestBase
 {
+    public PackagedGameScreenTests() => ServeSample();
+
     [Fact]
     public void A_build_in_review_shows_the_packaged_game_instead_of_a_cover_still_connecting()
     {
-        Server.Server.Faults = new ServerFaults { InReview = true };
+        Server.Faults = new ServerFaults { InReview = true };
         BootToCover();
 
         var status = WaitForGame();
 
         Assert.True(AppConst.isInReview);
-        Assert.DoesNotContain(Server.Server.Requests, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.Requests, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
         Assert.Equal("Logic/Game runs: packaged scripts", status.Content);
         Assert.Null(Cover);
         Assert.True(GameManager.initialize);

@@ -3,7 +3,7 @@ using Engine.Frame;
 using Engine.Logging;
 using Shell.Frame;
 using Shell.ScriptBridge;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.Tests.Frame;
 

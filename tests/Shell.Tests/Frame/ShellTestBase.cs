@@ -7,11 +7,10 @@ using Shell.ScriptBridge;
 
 namespace Shell.Tests.Frame;
 
-using Util = Shell.ScriptBridge.Util;
-
 /// <summary>
-/// A headless player over a throwaway content folder, with the shell's process-wide state reset as a
-/// freshly started program sees it and the start scene registered. Disposing ends the player and
+/// A headless player over a throwaway content folder and data folder, with the shell's process-wide state
+/// reset as a freshly started program sees it and the start scene registered. Both folders survive
+/// <see cref="Restart"/>, the way a phone keeps its data between runs. Disposing ends the player and
 /// stops what the shell left running.
 /// </summary>
 public abstract class ShellTestBase : IDisposable
@@ -20,14 +19,18 @@ public abstract class ShellTestBase : IDisposable
     {
         ProcessState.ResetForTests();
         ContentPath = Path.Combine(Path.GetTempPath(), "shell-content-" + Guid.NewGuid().ToString("N"));
+        DataPath = Path.Combine(Path.GetTempPath(), "shell-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentPath);
-        Player = new HeadlessPlayer(contentPath: ContentPath, configure: Configure);
-        LoginScene.Register();
+        Directory.CreateDirectory(DataPath);
+        Player = NewPlayer();
     }
 
     protected string ContentPath { get; }
 
-    protected HeadlessPlayer Player { get; }
+    /// <summary>The player's persistent data folder.</summary>
+    protected string DataPath { get; }
+
+    protected HeadlessPlayer Player { get; private set; }
 
     protected static AppFacade Facade => AppFacade.Instance;
 
@@ -53,21 +56,39 @@ public abstract class ShellTestBase : IDisposable
 
     protected virtual PlayerOptions Configure(PlayerOptions options) => options;
 
+    /// <summary>Ends this process and starts a new one over the same folders, its state reset as a fresh program's.</summary>
+    protected void Restart()
+    {
+        Player.Dispose();
+        ProcessState.ResetForTests();
+        Player = NewPlayer();
+    }
+
     public virtual void Dispose()
     {
         Player.Dispose();
         ProcessState.ResetForTests();
         Debug.Enabled = true;
-        try
+        foreach (var folder in new[] { ContentPath, DataPath })
         {
-            Directory.Delete(ContentPath, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open on a worker; the temp folder is cleaned by the system.
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still open on a worker; the temp folder is cleaned by the system.
+            }
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    private HeadlessPlayer NewPlayer()
+    {
+        var player = new HeadlessPlayer(contentPath: ContentPath, dataPath: DataPath, configure: Configure);
+        LoginScene.Register();
+        return player;
     }
 
     private static void Write(string path, string source)

@@ -8,7 +8,7 @@ using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
 using Shell.UI;
-using Shell.Util;
+using Shell.Utilities;
 using Shell.Update;
 
 namespace Shell.Tests.Launch;
@@ -153,7 +153,7 @@ public sealed class LaunchTests : LaunchTestBase
         var prompts = 0;
         RunUntil(() =>
         {
-            if (ConfirmDialog is { } dialog && Ui!.DownloadConfirmLayerObject != null)
+            if (ConfirmDialog is { } dialog && UI!.DownloadConfirmLayerObject != null)
             {
                 prompts++;
                 dialog.OnOkClick();

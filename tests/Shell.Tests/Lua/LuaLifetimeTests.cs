@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
-using Shell.Tests.Util;
+using Shell.Tests.Utilities;
 using Shell.Transfer;
 
 namespace Shell.Tests.Lua;

@@ -63,6 +63,7 @@ public sealed class ExtraZipTests : TransferTestBase
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("lua/../../evil.txt")]
+    [InlineData("lua/../inside.txt")]
     [InlineData("/tmp/kq-evil.txt")]
     public void EntryOutsideTheTargetFailsAndNothingIsWritten(string name)
     {
@@ -126,7 +127,80 @@ public sealed class ExtraZipTests : TransferTestBase
         Assert.Equal([(CommandConst.EXTRA_ERROR, "create dir fail")], _results);
     }
 
+    public static TheoryData<string, string> ArchivesOverTheirLimits => new()
+    {
+        { "one highly compressible entry", "(compression ratio per entry)" },
+        { "many small highly compressible entries", "(overall compression ratio)" },
+        { "more entries than the limit", "(entry count)" },
+        { "more bytes than the limit", "(total unpacked bytes)" },
+        { "a stored entry whose headers claim fewer bytes than it holds", "(total unpacked bytes)" },
+        { "a highly compressible entry whose headers claim it is small", "damaged entry (CRC-32 mismatch): zeros0.bin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArchivesOverTheirLimits))]
+    public void AnArchiveOverItsLimitsFailsWith3001NamingTheLimitAndWritesNothing(string archive, string failure)
+    {
+        const int MiB = 1024 * 1024;
+        var (zip, limits) = archive switch
+        {
+            "one highly compressible entry" => (MakeZerosZip("bomb.zip", 1, 64 * MiB), null),
+            "many small highly compressible entries" => (MakeZerosZip("many.zip", 40, MiB), null),
+            "more entries than the limit" => (MakeZip("count.zip", [.. Enumerable.Range(0, 11).Select(i => ("e" + i + ".txt", (string?)"x"))]), new ExtractionLimits { MaxEntries = 10 }),
+            "more bytes than the limit" => (MakeZip("big.zip", ("a.txt", new string('a', 60_000)), ("b.txt", new string('b', 60_000))), ExtractionLimits.ForUnpackedSize(100_000)),
+            "a stored entry whose headers claim fewer bytes than it holds" => (ClaimUnpackedSize(MakeZip("stored.zip", ("s.txt", new string('s', 2 * MiB))), 10), ExtractionLimits.ForUnpackedSize(MiB)),
+            _ => (ClaimUnpackedSize(MakeZerosZip("liar.zip", 1, 64 * MiB), 1000), null),
+        };
+        Threads.AddExtraZipEvent(zip, _target, (c, m) => _results.Add((c, m)), null, limits);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        var (code, message) = Assert.Single(_results);
+        Assert.Equal(CommandConst.EXTRA_EXCEPTION, code);
+        Assert.Contains(failure, message, StringComparison.Ordinal);
+        Assert.True(!Directory.Exists(_target) || Directory.GetFiles(_target, "*", SearchOption.AllDirectories).Length == 0);
+    }
+
     private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
+
+    /// <summary>Rewrites every entry's headers to claim it unpacks to <paramref name="size"/> bytes, as a hostile packer could.</summary>
+    private static string ClaimUnpackedSize(string zip, uint size)
+    {
+        var bytes = File.ReadAllBytes(zip);
+        foreach (var (signature, sizeAt) in new[] { (new byte[] { 0x50, 0x4B, 0x03, 0x04 }, 22), ([0x50, 0x4B, 0x01, 0x02], 24) })
+        {
+            for (var at = IndexOf(bytes, signature); at >= 0; at = NextIndexOf(bytes, signature, at + 4))
+            {
+                BitConverter.TryWriteBytes(bytes.AsSpan(at + sizeAt, 4), size);
+            }
+        }
+
+        File.WriteAllBytes(zip, bytes);
+        return zip;
+    }
+
+    private static int NextIndexOf(byte[] haystack, byte[] needle, int from)
+    {
+        var found = haystack.AsSpan(from).IndexOf(needle);
+        return found < 0 ? -1 : from + found;
+    }
+
+    /// <summary>A real archive of <paramref name="entries"/> entries of <paramref name="bytes"/> zero bytes each, deflated.</summary>
+    private string MakeZerosZip(string name, int entries, int bytes)
+    {
+        var path = Path.Combine(Folder, name);
+        var zeros = new byte[1024 * 1024];
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        for (var i = 0; i < entries; i++)
+        {
+            using var stream = zip.CreateEntry("zeros" + i + ".bin", CompressionLevel.SmallestSize).Open();
+            for (var left = bytes; left > 0; left -= zeros.Length)
+            {
+                stream.Write(zeros, 0, Math.Min(left, zeros.Length));
+            }
+        }
+
+        return path;
+    }
 
     /// <summary>A real archive; entries are stored uncompressed so their bytes can be found and damaged.</summary>
     private string MakeZip(string name, params (string Name, string? Text)[] entries)

@@ -5,13 +5,12 @@ using System.Text;
 using System.Text.Json;
 using ContentTool.Packing;
 using Shell.Frame;
+using Shell.ScriptBridge;
 using Shell.Tests.Frame;
 using Shell.Transfer;
 using Shell.Update;
 
 namespace Shell.Tests.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// A booted shell (command queue, worker thread, localization from the shipped tables) with a controller

@@ -42,6 +42,7 @@ public sealed class ReleaseTrustTests : LaunchTestBase
     [InlineData("a changed review flag", UpdateRefusal.UNTRUSTED_ANSWER, "\"isinreview\" is not the signed one")]
     [InlineData("a changed prompt flag", UpdateRefusal.UNTRUSTED_ANSWER, "\"isinreview\" is not the signed one")]
     [InlineData("an archive whose MD5 matches and SHA-256 does not", 2000, "sha256 check invalidate")]
+    [InlineData("an archive that unpacks beyond its signed size", 3001, "the archive unpacks to more than 10 bytes (total unpacked bytes)")]
     [InlineData("no disk space", UpdateRefusal.DISK_FULL, "not enough free disk space")]
     public void A_hostile_answer_is_refused_with_a_clear_status_and_nothing_recorded_or_extracted(string attack, int status, string reason)
     {
@@ -56,7 +57,7 @@ public sealed class ReleaseTrustTests : LaunchTestBase
             var dialog = RunToErrorDialog();
 
             Assert.Matches(@"\(status:" + status + "[,)]", dialog.TipText);
-            Assert.Contains(reason, dialog.TipText, StringComparison.Ordinal);
+            Assert.True(dialog.TipText.Contains(reason, StringComparison.Ordinal), dialog.TipText);
             Assert.False(File.Exists(Path.Combine(FirstRoot, "first_flist.txt")), "a version was recorded");
             Assert.False(Directory.Exists(Path.Combine(FirstRoot, "lua")), "an archive was extracted");
             Assert.False(GameManager.initialize);
@@ -184,20 +185,30 @@ public sealed class ReleaseTrustTests : LaunchTestBase
                 break;
             case "an archive whose MD5 matches and SHA-256 does not":
                 // Stands for an archive swapped for one with the same MD5: the signed SHA-256 no longer fits it.
-                var statement = Content().Release("first").ReadStatement()!;
-                var swapped = statement with { Archives = [statement.Archives[0] with { Sha256 = new string('0', 64) }, .. statement.Archives.Skip(1)] };
-                hostile.Rewrite = a =>
-                {
-                    a[ReleaseStatement.AnswerMember] = swapped.Encode();
-                    a[UpdateSignature.AnswerMember] = Content().Key.Sign(swapped);
-                    return a;
-                };
+                SignFirstArchiveAs(hostile, a => a with { Sha256 = new string('0', 64) });
+                break;
+            case "an archive that unpacks beyond its signed size":
+                // Stands for a zip bomb behind the archive's name: it inflates past what the release says.
+                SignFirstArchiveAs(hostile, a => a with { UnpackedSize = 10 });
                 break;
             default:
                 // A quota stand-in: the volume has a kilobyte left.
                 DiskSpace.FreeBytes = _ => 1024;
                 break;
         }
+    }
+
+    // The publisher's statement with its first archive changed, signed again with the publisher's key.
+    private void SignFirstArchiveAs(HostileServer hostile, Func<ReleaseEntry, ReleaseEntry> change)
+    {
+        var statement = Content().Release("first").ReadStatement()!;
+        var changed = statement with { Archives = [change(statement.Archives[0]), .. statement.Archives.Skip(1)] };
+        hostile.Rewrite = a =>
+        {
+            a[ReleaseStatement.AnswerMember] = changed.Encode();
+            a[UpdateSignature.AnswerMember] = Content().Key.Sign(changed);
+            return a;
+        };
     }
 
     private void Repack(ReleaseTerms terms)

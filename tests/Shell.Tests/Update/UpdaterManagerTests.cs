@@ -5,11 +5,9 @@ using Shell.ScriptBridge;
 using Shell.Tests.Frame;
 using Shell.Transfer;
 using Shell.Update;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace Shell.Tests.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 public sealed class UpdaterManagerTests : ShellTestBase
 {

@@ -2,9 +2,9 @@ using Engine.Frame;
 using Engine.Logging;
 using Shell.Frame;
 using Shell.Tests.Frame;
-using Shell.Util;
+using Shell.Utilities;
 
-namespace Shell.Tests.Util;
+namespace Shell.Tests.Utilities;
 
 public sealed class CryptoAndFileTests : ShellTestBase
 {

@@ -2,7 +2,7 @@ using Engine.Logging;
 using Shell.Frame;
 using Shell.Tests.Frame;
 
-namespace Shell.Tests.Util;
+namespace Shell.Tests.Utilities;
 
 public sealed class DeploymentSettingsTests : ShellTestBase
 {

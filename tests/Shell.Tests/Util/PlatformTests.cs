@@ -6,7 +6,7 @@ using Shell.Frame;
 using Shell.PlatformServices;
 using Engine.Testing;
 
-namespace Shell.Tests.Util;
+namespace Shell.Tests.Utilities;
 
 public sealed class PlatformTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Shell.Frame;
 
-namespace Shell.Tests.Util;
+namespace Shell.Tests.Utilities;
 
 /// <summary>A singleton service that records the plug-in answers it receives and the thread they came on.</summary>
 public sealed class PluginReceiver : Singleton<PluginReceiver>

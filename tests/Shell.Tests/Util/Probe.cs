@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Shell.Tests.Util;
+namespace Shell.Tests.Utilities;
 
 /// <summary>A plain component for lookups.</summary>
 public sealed class Probe : Behaviour

@@ -1,7 +1,7 @@
 using Engine.Frame;
-using Shell.Util;
+using Shell.Utilities;
 
-namespace Shell.Tests.Util;
+namespace Shell.Tests.Utilities;
 
 public sealed class TimeUtilsTests
 {

@@ -5,9 +5,7 @@ using Shell.Frame;
 using Shell.ScriptBridge;
 using Shell.Tests.Frame;
 
-namespace Shell.Tests.Util;
-
-using Util = Shell.ScriptBridge.Util;
+namespace Shell.Tests.Utilities;
 
 public sealed class UtilTests : ShellTestBase
 {

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Storage;
 using Shell.Frame;
-using Shell.Util;
+using Shell.Utilities;
 
 namespace ContentTool.Packing;
 

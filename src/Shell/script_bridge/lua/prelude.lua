@@ -2,6 +2,7 @@
 -- them in locals, and leaves the scripts the modules, beats and wait helpers they expect.
 local host, natives = ...
 local traceback, xpcall, select, type = debug.traceback, xpcall, select, type
+local registry, raw_getmetatable, raw_load, raw_loadfile = debug.getregistry(), getmetatable, load, loadfile
 local co_create, co_resume, co_status, co_yield, co_running = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield, coroutine.running
 
 local function log(level, ...)
@@ -12,6 +13,29 @@ local function log(level, ...)
 end
 
 print = function(...) log(0, ...) end
+
+-- Objects that lead out of the shell's bindings (types, assemblies, reflection, the bridge itself; the
+-- host says which) reach scripts as opaque values. The bridge looks an object's metatable up in the
+-- registry under its type's name and makes one that offers every public member when there is none; for
+-- such a type the registry answers first, with a metatable that keeps the object collectable, printable
+-- and recognisable to the bridge (its tag) so that it can still be passed back to the shell, and refuses
+-- every member read or write.
+do
+  local template = raw_getmetatable(host)
+  setmetatable(registry, { __index = function(reg, key)
+    if type(key) ~= "string" or not host:IsOpaqueType(key) then return nil end
+    local class = string.match(key, "^[^,]+")
+    local function refuse(_, member)
+      error("'" .. tostring(member) .. "' of a " .. class .. " is not available to scripts: they reach .NET through the shell's bindings only", 2)
+    end
+    local meta = { __name = key, __index = refuse, __newindex = refuse }
+    for k, v in pairs(template) do
+      if k == "__gc" or k == "__tostring" or type(k) == "userdata" then meta[k] = v end
+    end
+    rawset(reg, key, meta)
+    return meta
+  end })
+end
 
 -- Classes by name: only the shell's and the engine's public classes can be imported; the CLR
 -- bridge's own table (assembly loading, arbitrary types) is taken away from the scripts.
@@ -29,7 +53,6 @@ end
 -- Calls the CLR bridge cannot make (a generic method with no argument to give its type) would end
 -- the program from inside the bridge; they are refused here with a Lua error naming the method.
 do
-  local registry = debug.getregistry()
   local function parse(text)
     local traps = {}
     for name, counts in string.gmatch(text, "([^:;]+):([^;]*)") do
@@ -108,7 +131,7 @@ searchers[2] = function(name)
   if path == nil then
     return "\n\tno script '" .. name .. "' in the update folders or the packaged scripts"
   end
-  local chunk, msg = loadfile(path, "t")
+  local chunk, msg = raw_loadfile(path, "t")
   if chunk == nil then
     error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. msg, 0)
   end
@@ -281,7 +304,12 @@ local function call(name, ...)
   return xpcall(f, report, ...)
 end
 
-local function run(chunk) return xpcall(chunk, report) end
+-- Runs the script file at path, as text only: true, results... or false, message with traceback.
+local function run(path)
+  local chunk, msg = raw_loadfile(path, "t")
+  if chunk == nil then return false, msg end
+  return xpcall(chunk, report)
+end
 
 -- Calls a function the shell holds: true, results... or false, message with traceback.
 local function invoke(f, ...) return xpcall(f, report, ...) end
@@ -307,6 +335,44 @@ local function bind(name, full)
   local adapt = adapters[name]
   _G[name] = adapt and adapt(value) or value
   return true
+end
+
+-- What scripts keep of the standard libraries. They arrive over the air, so they get no way to start
+-- programs (os.execute, io.popen), end the process (os.exit: the shell quits through Application),
+-- read the environment (it carries deployment settings) or change the process locale; no files outside
+-- the shell's bindings (the io library, os.remove, os.rename, os.tmpname: the game's files under the
+-- data folder go through FileUtils and Util); no native code (package.loadlib; the C searchers are
+-- gone above); no debug library beyond tracebacks (it reaches every upvalue and the registry, where the
+-- bridge keeps its unguarded functions); and chunks as text only, since crafted bytecode can break the VM.
+local kept_os = { clock = os.clock, date = os.date, difftime = os.difftime, time = os.time }
+local kept_debug = { traceback = traceback }
+os, debug, io = kept_os, kept_debug, nil
+package.loaded.os, package.loaded.debug, package.loaded.io = kept_os, kept_debug, nil
+package.loadlib, package.searchpath = nil, nil
+
+function load(chunk, name, _, ...)
+  return raw_load(chunk, name, "t", ...)
+end
+
+-- Files of code come from the shell's script folders, found by script name as require finds them.
+function loadfile(name, _, ...)
+  local path = type(name) == "string" and host:FindScript(name) or nil
+  if path == nil then
+    return nil, "cannot load '" .. tostring(name) .. "': scripts load code only from the shell's script folders"
+  end
+  return raw_loadfile(path, "t", ...)
+end
+
+function dofile(name)
+  local chunk, msg = loadfile(name)
+  if chunk == nil then error(msg, 2) end
+  return chunk()
+end
+
+-- The bridge's metatables stay its own: their raw accessors would work on any object, opaque ones too.
+function getmetatable(value)
+  if type(value) == "userdata" then return false end
+  return raw_getmetatable(value)
 end
 
 return {
