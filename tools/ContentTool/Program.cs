@@ -29,15 +29,21 @@ const string Usage = """
         Builds one bundle per folder of DIR that holds files ("ui/icons" makes "ui/icons.assetpak") and the
         manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
         references give the dependencies. The same sources always give the same bytes.
-    contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
+    contenttool serve --content DIR | --source DIR [--key-dir DIR] [--unsigned]
+                      [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
                       [--rate BYTES_PER_SECOND] [--ignore-range] [--malformed-json] [--prompt] [--review]
-        Serves the content folder as the update server until interrupted. With --times N the failures hit only
-        the first N requests they apply to, then the server answers properly (a network that comes back).
+        Serves the content folder as the update server until interrupted. With --source the sources (such
+        as content/updates) are packed into a temporary folder first, signed with the development key pair
+        of --key-dir (default build/dev-update-key, made on first use; --unsigned signs nothing), and the
+        public key to trust (KQ_UPDATE_PUBLIC_KEY) is printed. --prompt and --review turn the answer's flags
+        on, which a shell that holds a key refuses for a release signed without them. With --times N the
+        failures hit only the first N requests they apply to, then the server answers properly (a network
+        that comes back).
     """;
 
-string[] flags = ["refuse", "stall", "ignore-range", "malformed-json", "prompt", "review"];
+string[] flags = ["refuse", "stall", "ignore-range", "malformed-json", "prompt", "review", "unsigned"];
 if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
 {
     Console.WriteLine(Usage);
@@ -194,9 +200,14 @@ static async Task<int> ServeAsync(ToolArguments options)
         throw new ArgumentException("no stage " + faults.OnlyStage + " (first or second)");
     }
 
+    var source = options.Value("source");
+    var keyFolder = options.Flag("unsigned") ? null : options.Value("key-dir", Path.Combine("build", "dev-update-key"));
+    var content = source == null
+        ? options.Required("content")
+        : Directory.CreateTempSubdirectory("kq-served-").FullName;
     var serverOptions = new UpdateServerOptions
     {
-        ContentFolder = options.Required("content"),
+        ContentFolder = content,
         Address = options.Value("address", UpdateServerOptions.DefaultAddress)!,
         PublicUrl = options.Value("public-url"),
         ErrorLogFolder = options.Value("error-log"),
@@ -216,15 +227,29 @@ static async Task<int> ServeAsync(ToolArguments options)
             context.Cancel = true;
             stop.Cancel();
         });
-    await using var server = await UpdateServer.StartAsync(serverOptions);
-    Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + " with " + faults.Describe());
     try
     {
+        await using var server = await UpdateServer.StartAsync(serverOptions);
+        if (source != null)
+        {
+            // A signed release names the address it is served from, known once the server listens.
+            var (_, publicKey) = SignedSample.Pack(source, content, keyFolder, serverOptions.PublicUrl ?? server.Address.ToString(), Console.WriteLine);
+            Console.WriteLine(publicKey == null ? "unsigned: a shell that holds a key refuses these answers" : "public key to trust (\"updatePublicKey\", or KQ_UPDATE_PUBLIC_KEY): " + publicKey);
+        }
+
+        Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + " with " + faults.Describe());
         await Task.Delay(Timeout.Infinite, stop.Token);
     }
     catch (OperationCanceledException)
     {
         Console.WriteLine("stopping");
+    }
+    finally
+    {
+        if (source != null)
+        {
+            Directory.Delete(content, recursive: true);
+        }
     }
 
     return 0;

@@ -1,13 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Shell.Tests.Update;
 
@@ -28,7 +22,7 @@ public sealed class HostileServer : IDisposable
         _upstream = new HttpClient { BaseAddress = upstream, Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public Uri Address { get; private set; } = null!;
+    public required Uri Address { get; init; }
 
     /// <summary>What the server does to each check answer; null passes it on.</summary>
     public Func<JsonObject, JsonObject>? Rewrite { get; set; }
@@ -41,15 +35,9 @@ public sealed class HostileServer : IDisposable
 
     public static HostileServer Start(Uri upstream)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var server = new HostileServer(app, upstream);
-        app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Address = new Uri(address.TrimEnd('/') + "/");
+        HostileServer? server = null;
+        var (app, address) = LoopbackWeb.Start(web => web.Run(context => server!.HandleAsync(context)));
+        server = new HostileServer(app, upstream) { Address = new Uri(address + "/") };
         return server;
     }
 

@@ -3,10 +3,7 @@ using Shell.Update;
 
 namespace ContentTool.Packing;
 
-/// <summary>
-/// A signing key pair on disk: "update_signing_private.pem" (readable by its owner alone, encrypted when a
-/// password is given) and "update_signing_public.pem".
-/// </summary>
+/// <summary>A signing key pair on disk: the private key (owner-only, encrypted with a password) and the public key.</summary>
 public static class SigningKeyFiles
 {
     /// <summary>The private key's file name.</summary>
