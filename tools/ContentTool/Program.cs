@@ -233,8 +233,9 @@ static async Task<int> ServeAsync(ToolArguments options)
         if (source != null)
         {
             // A signed release names the address it is served from, known once the server listens.
-            var (_, publicKey) = SignedSample.Pack(source, content, keyFolder, serverOptions.PublicUrl ?? server.Address.ToString(), Console.WriteLine);
-            Console.WriteLine(publicKey == null ? "unsigned: a shell that holds a key refuses these answers" : "public key to trust (\"updatePublicKey\", or KQ_UPDATE_PUBLIC_KEY): " + publicKey);
+            using var key = keyFolder == null ? null : SignedSample.DevelopmentKey(keyFolder, Console.WriteLine);
+            SignedSample.Pack(source, content, key, serverOptions.PublicUrl ?? server.Address.ToString(), Console.WriteLine);
+            Console.WriteLine(key == null ? "unsigned: a shell that holds a key refuses these answers" : "public key to trust (\"updatePublicKey\", or KQ_UPDATE_PUBLIC_KEY): " + key.ExportPublicKey());
         }
 
         Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + " with " + faults.Describe());

@@ -4,8 +4,8 @@ using Engine.Logging;
 using Engine.Networking;
 using Engine.Platform;
 using Shell.Frame;
-using Shell.ScriptBridge;
 using Shell.Transfer;
+using Shell.Utilities;
 
 namespace Shell.Update;
 
@@ -155,7 +155,7 @@ internal sealed class ArchiveDownloadCycle
             return;
         }
 
-        if (!Util.NetAvailable)
+        if (!Reachability.NetAvailable)
         {
             Debug.Log("network not available");
             _owner.CycleFailed();

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using ContentTool.Packing;
 using Engine.Logging;
 using Engine.Storage;
-using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.Tests.Launch;
 using Shell.Update;
 
