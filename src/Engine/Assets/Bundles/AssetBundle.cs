@@ -361,7 +361,7 @@ public sealed class AssetBundle : EngineObject
         }
 
         var key = (entry, made);
-        var lazy = _loaded.GetOrAdd(key, k => new Lazy<Loaded>(() => Decode(k.Entry, k.Made, set)));
+        var lazy = _loaded.GetOrAdd(key, static (k, state) => new Lazy<Loaded>(() => state.Bundle.Decode(k.Entry, k.Made, state.Set)), (Bundle: this, Set: set));
         Loaded result;
         try
         {

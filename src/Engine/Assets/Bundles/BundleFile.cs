@@ -112,7 +112,8 @@ internal sealed class BundleFile : IDisposable
     /// <summary>The content of an entry, checked against its CRC-32 and decompressed; throws <see cref="InvalidDataException"/> when damaged.</summary>
     public byte[] Read(BundleEntry entry)
     {
-        var stored = new byte[entry.StoredLength];
+        // Every byte is overwritten, so the arrays skip zeroing: measurable at hundreds of megabytes.
+        var stored = GC.AllocateUninitializedArray<byte>(checked((int)entry.StoredLength));
         var read = 0;
         while (read < stored.Length)
         {
@@ -137,7 +138,7 @@ internal sealed class BundleFile : IDisposable
 
     private byte[] Decompress(byte[] stored, BundleEntry entry)
     {
-        var content = new byte[entry.Length];
+        var content = GC.AllocateUninitializedArray<byte>(checked((int)entry.Length));
         if (LZ4Codec.Decode(stored, content) != content.Length)
         {
             throw new InvalidDataException(Name + "/" + entry.Name + ": the entry does not decompress to its " + entry.Length + " bytes");
