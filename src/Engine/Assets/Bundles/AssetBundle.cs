@@ -75,7 +75,7 @@ public sealed class AssetBundle : EngineObject
         ThreadPool.QueueUserWorkItem(_ =>
         {
             var (file, error) = OpenFile(path);
-            registry.Post(() =>
+            registry.Player.Post(() =>
             {
                 var bundle = file == null ? null : Register(registry, file, out error);
                 if (bundle == null)
@@ -289,7 +289,7 @@ public sealed class AssetBundle : EngineObject
                 result = ([], Name + ": " + e.Message);
             }
 
-            _registry.Post(() => Deliver(request, result.Assets, result.Error));
+            _registry.Player.Post(() => Deliver(request, result.Assets, result.Error));
         });
         return request;
     }

@@ -33,7 +33,7 @@ internal sealed class BundleFile : IDisposable
     public const int MaxSettingsLength = 64 << 10;
 
     /// <summary>The largest content of one entry (stored or inflated).</summary>
-    public const long MaxEntryLength = 1L << 30;
+    public const long MaxEntryLength = 256L << 20;
 
     public static ReadOnlySpan<byte> Magic => "KQAP"u8;
 
