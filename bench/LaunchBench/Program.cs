@@ -6,6 +6,7 @@ using Engine.Frame;
 using Engine.Logging;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.LaunchUi;
 using LaunchBench;
 using Shell.Update;

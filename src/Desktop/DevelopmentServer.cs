@@ -14,6 +14,8 @@ namespace Desktop;
 /// starts it only after N seconds, so the launch first meets a missing server (the retry dialog).
 /// Archives are paced so that the whole sample update takes a few seconds, as on a phone's network, and the
 /// cover's progress can be watched; "KQ_DEV_SERVER_RATE" = bytes per second sets the pace (0: full speed).
+/// A loopback address with port 0 lets the server take any free port (programs started side by side, as
+/// tests start them, never race for one), and the settings then point the shell at the port it got.
 /// </summary>
 public sealed class DevelopmentServer : IDisposable
 {
@@ -116,6 +118,10 @@ public sealed class DevelopmentServer : IDisposable
         return new IPEndPoint(ip, uri.Port);
     }
 
+    // The address with the bound port when it names the end point that was served, else unchanged.
+    private static string OnPort(string address, IPEndPoint served, int port) =>
+        served.Equals(LoopbackEndPoint(address)) ? new UriBuilder(address) { Port = port }.Uri.ToString() : address;
+
     private static TimeSpan Delay(string? seconds) =>
         double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? TimeSpan.FromSeconds(s) : TimeSpan.Zero;
 
@@ -141,6 +147,16 @@ public sealed class DevelopmentServer : IDisposable
             var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Faults = _faults, Log = Console.Out })
                 .WaitAsync(StartTimeout).GetAwaiter().GetResult();
             Console.WriteLine("dev server: serving the sample updates at " + server.Address);
+            if (endPoint.Port == 0)
+            {
+                var settings = DeploymentSettings.Current;
+                DeploymentSettings.Current = settings with
+                {
+                    UpdateServerDomain = OnPort(settings.UpdateServerDomain, endPoint, server.Address.Port),
+                    UpdateServerIp = OnPort(settings.UpdateServerIp, endPoint, server.Address.Port),
+                };
+            }
+
             return server;
         }
         catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)

@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 
 DesktopOptions options;
 try
@@ -18,6 +19,19 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     return 2;
 }
 
+// Every message of the engine's log also goes to the log file in the data folder, with its time and level:
+// the boot turns console output off, and the file is where a warning can still be found afterwards.
+LogFile? logFile = null;
+try
+{
+    logFile = new LogFile(Path.Combine(options.DataDir, LogFolder, LogFileName), new SystemClock());
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("no log file in " + options.DataDir + ": " + e.Message);
+}
+
+using var log = logFile;
 IDrawingBackend drawing;
 IInputSource input;
 if (options.Headless)
@@ -72,3 +86,13 @@ SceneManager.LoadScene(LoginScene.Name);
 var frames = 0;
 player.Run(() => options.Frames > 0 && frames++ >= options.Frames);
 return 0;
+
+/// <summary>The desktop program.</summary>
+internal static partial class Program
+{
+    /// <summary>The log file's folder inside the data folder.</summary>
+    public const string LogFolder = "logs";
+
+    /// <summary>The log file's name; older files are "kqshell.1.log" and "kqshell.2.log".</summary>
+    public const string LogFileName = "kqshell.log";
+}

@@ -1,13 +1,13 @@
 using System.Globalization;
+using Engine.Assets;
 using Engine.Logging;
 using Engine.Networking;
 using Engine.Platform;
 using Shell.Frame;
 using Shell.Transfer;
+using Shell.Utilities;
 
 namespace Shell.Update;
-
-using Util = Shell.ScriptBridge.Util;
 
 /// <summary>
 /// The download cycle of one controller: the archives of an answer one after another, each downloaded
@@ -132,7 +132,7 @@ internal sealed class ArchiveDownloadCycle
     private void DownloadZipByFileInfo(DownloadFileInfo fileInfo)
     {
         var relativePath = fileInfo.file;
-        var path = UpdateArchiveName.Resolve(_tmpSaveRoot, relativePath);
+        var path = ContainedPath.ResolvePlainName(_tmpSaveRoot, relativePath);
         var url = new CommandUrl(_downloadUrl + relativePath, string.Empty);
         _downloadTotalFileSize = fileInfo.size;
         _downloadFileSize = 0;
@@ -143,7 +143,7 @@ internal sealed class ArchiveDownloadCycle
             return;
         }
 
-        if (!Util.NetAvailable)
+        if (!Reachability.NetAvailable)
         {
             Debug.Log("network not available");
             _owner.CycleFailed();

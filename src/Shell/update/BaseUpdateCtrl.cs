@@ -3,8 +3,8 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using Shell.Frame;
-using Shell.ScriptBridge;
 using Shell.Transfer;
+using Shell.Utilities;
 
 namespace Shell.Update;
 
@@ -14,6 +14,7 @@ namespace Shell.Update;
 /// save root and records the new version. It shows nothing itself: every visible reaction belongs to the
 /// subscribers of its events. Main thread only.
 /// </summary>
+[LuaApi]
 public class BaseUpdateCtrl
 {
     /// <summary>No update step is in progress.</summary>
@@ -169,7 +170,7 @@ public class BaseUpdateCtrl
     /// <summary>Prepares the controller; <see cref="Flist"/>, <see cref="DownloadFlist"/>, <see cref="UpdateStepKey"/> and <see cref="SaveRoot"/> must be set.</summary>
     public void Init(string downloadKey)
     {
-        _cycle.Reset(UpdateLayout.TmpSaveRoot(Util.DataPath, downloadKey));
+        _cycle.Reset(UpdateLayout.TmpSaveRoot(StorageLayout.DataFolder, downloadKey));
         _version.Path = GetFullpathInUpd(Flist);
         _updateStep = PlayerPrefs.GetInt(UpdateStepKey, UPDATE_FINISHED);
         _serverVersionInfo = null;
@@ -204,7 +205,7 @@ public class BaseUpdateCtrl
 
         _processing = true;
         onRetrieveUpdateInfoFromServer?.Invoke();
-        if (!Util.NetAvailable)
+        if (!Reachability.NetAvailable)
         {
             RetrieveUpdateInfoFailed(-1, string.Empty);
             return;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Assets;
 
 namespace Shell.Update;
 
@@ -143,7 +144,7 @@ internal static class UpdateAnswer
         }
 
         var file = entry.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
-        if (!UpdateArchiveName.IsSafe(file))
+        if (!ContainedPath.IsPlainName(file))
         {
             return "archive name \"" + file + "\" would leave the stage's download folder";
         }

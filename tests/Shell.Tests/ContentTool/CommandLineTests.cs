@@ -11,6 +11,9 @@ namespace Shell.Tests.ContentTool;
 public sealed partial class CommandLineTests : IDisposable
 {
     private static readonly string ToolPath = Path.Combine(AppContext.BaseDirectory, "contenttool.dll");
+
+    // A run of the tool starts in about a second; the rest is margin for a loaded machine.
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(20);
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kq-cli-" + Guid.NewGuid().ToString("N"));
 
     public CommandLineTests()
@@ -71,10 +74,10 @@ public sealed partial class CommandLineTests : IDisposable
         using var server = Start("serve", "--content", Path.Combine(_root, "content"), "--address", "127.0.0.1:0", "--prompt", "--only-stage", "second");
         try
         {
-            var first = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            var first = await server.StandardOutput.ReadLineAsync().WaitAsync(RunTimeout);
             Assert.Contains(" with download prompt, second stage only", first, StringComparison.Ordinal);
             var address = ServingAddress().Match(first!).Groups[1].Value;
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             using var body = new StringContent("""{"resversion":"1"}""", Encoding.UTF8, "application/json");
 
             using var response = await client.PostAsync(address + "updatyen/zs/staticresource.php", body);
@@ -107,7 +110,7 @@ public sealed partial class CommandLineTests : IDisposable
         using var process = Start(args);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync().WaitAsync(RunTimeout);
         return (process.ExitCode, await output, await error);
     }
 

@@ -13,7 +13,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
     private const string FirstCheck = "updatyen/zs/resource.php";
     private const string SecondCheck = "updatyen/zs/staticresource.php";
     private readonly PackedContent _content;
-    private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(10) };
     private UpdateServer _server = null!;
 
     public UpdateServerTests()

@@ -3,13 +3,12 @@ using System.Globalization;
 using ContentTool.Serving;
 using Engine.Core;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.Update;
 
 namespace Shell.Tests.Cover;
-
-using UpdateStep = Shell.LaunchUi.CoverScene.UpdateStep;
 
 public sealed class CoverSceneTests : LaunchTestBase
 {

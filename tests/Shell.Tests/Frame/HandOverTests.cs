@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Frame;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.ScriptBridge;
 using Shell.Utilities;
 

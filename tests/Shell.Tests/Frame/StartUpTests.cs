@@ -3,6 +3,7 @@ using Engine.Frame;
 using Engine.Platform;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.ScriptBridge;
 using Shell.Transfer;
 using Shell.Update;

@@ -2,6 +2,7 @@ using ContentTool.Serving;
 using Engine.Core;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.LaunchUi;
 using Shell.Tests.ContentTool;
 using Shell.Tests.Frame;

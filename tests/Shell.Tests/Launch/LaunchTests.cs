@@ -3,6 +3,7 @@ using System.Text.Json;
 using ContentTool.Serving;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.Tests.Frame;
 using Shell.LaunchUi;
 using Shell.PlatformServices;

@@ -115,7 +115,7 @@ public abstract class ControllerTestBase : ShellTestBase
 
     /// <summary>Runs frames (with real time for the network and the worker) until an event matching the prefix is recorded.</summary>
     protected void RunUntilEvent(string prefix) =>
-        Player.WaitUntil(() => Events.Any(e => e.StartsWith(prefix, StringComparison.Ordinal)), TimeSpan.FromSeconds(20), "the event " + prefix);
+        Player.WaitUntil(() => Events.Any(e => e.StartsWith(prefix, StringComparison.Ordinal)), what: "the event " + prefix);
 
     public override void Dispose()
     {

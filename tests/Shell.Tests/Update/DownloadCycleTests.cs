@@ -215,7 +215,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
         for (var check = 1; check <= 2; check++)
         {
             ctrl.RetrieveUpdateInfoFromServer();
-            Player.WaitUntil(() => Events.Count(e => e == "finished") == check, TimeSpan.FromSeconds(20));
+            Player.WaitUntil(() => Events.Count(e => e == "finished") == check, what: "check " + check);
         }
 
         Assert.Equal(2, Player.LogLines(LogType.Warning).Count(l => l.StartsWith("update answers are not authenticated", StringComparison.Ordinal)));
@@ -276,21 +276,25 @@ public sealed class DownloadCycleTests : ControllerTestBase
         var ctrl = NewController();
         Assert.False(ctrl.PauseDownload());
         ctrl.RetrieveUpdateInfoFromServer();
-        Player.WaitUntil(() => Logs(LogType.Warning).Contains("DownloadZipByFileInfo File onStarted"), TimeSpan.FromSeconds(20));
+        Player.WaitUntil(() => Logs(LogType.Warning).Contains("DownloadZipByFileInfo File onStarted"), what: "the download's start");
 
         Assert.True(ctrl.PauseDownload());
         RunUntilEvent("downloadFailed");
         Assert.False(ctrl.PauseDownload());
         Assert.Equal(1, Server.Count("GET /a/z_2.zip"));
 
-        // A destroyed controller's check never comes back.
+        // A destroyed controller's check never comes back. Checks go out one at a time, so once a live
+        // controller's later check is answered (with an answer that starts nothing), the earlier answer has come and gone.
         Server.Stalled.Clear();
         ctrl.RetrieveUpdateInfoFromServer();
         ctrl.OnDestroy();
-        Player.StepSeconds(1);
-        Thread.Sleep(300);
-        Player.Step(5);
-        Assert.DoesNotContain("answer", Events.SkipWhile(e => !e.StartsWith("downloadFailed", StringComparison.Ordinal)));
+        Server.Answer = "not an answer";
+        var witnessAnswered = false;
+        var witness = NewController();
+        witness.onRetrieveUpdateInfoSucceed += _ => witnessAnswered = true;
+        witness.RetrieveUpdateInfoFromServer();
+        Player.WaitUntil(() => witnessAnswered, what: "the later check's answer");
+        Assert.Single(Events.SkipWhile(e => !e.StartsWith("downloadFailed", StringComparison.Ordinal)), e => e == "answer");
         Assert.False(File.Exists(VersionPath));
     }
 
