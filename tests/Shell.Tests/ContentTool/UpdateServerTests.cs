@@ -194,7 +194,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
 
         var pending = quick.PostAsync(_server.Address + FirstCheck, CheckBody("\"1\""));
         var stopping = _server.DisposeAsync().AsTask();
-        Assert.Same(stopping, await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(4))));
+        await stopping.WaitAsync(TimeSpan.FromSeconds(4));
         await Assert.ThrowsAnyAsync<Exception>(() => pending);
         _server = await UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _content.Content, Address = "127.0.0.1:0" });
     }

@@ -87,7 +87,7 @@ public sealed class StartUpTests : ShellTestBase
     {
         Boot();
         var host = GameObject.Find("GameManager")!;
-        Assert.Equal(AppConst.CoverFrameRate, Application.TargetFrameRate);
+        Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.False(Engine.Logging.Debug.Enabled);
         Assert.False(Engine.Input.Input.MultiTouchEnabled);
