@@ -53,7 +53,7 @@ public sealed class CoverScene : View
     /// <summary>The progress shown, 0 to 100.</summary>
     public float CurProgress => _curProgress;
 
-    /// <summary>The hand-over to the scripts has happened.</summary>
+    /// <summary>The conductor has asked for the hand-over to the scripts.</summary>
     public bool HasEnterApp => _conductor?.HasEnterApp == true;
 
     /// <summary>The hint line as shown.</summary>
