@@ -13,6 +13,7 @@ namespace Shell.ScriptBridge;
 /// call their Lua function with the button's object. Every Lua reference it holds, the click bindings
 /// included, is released when it is destroyed.
 /// </summary>
+[LuaApi]
 public sealed class LuaBehaviour : View
 {
     private readonly Dictionary<string, ClickBinding> _buttons = [];

@@ -11,6 +11,7 @@ namespace Shell.ScriptBridge;
 /// and forwards "Awake", "OnEnable", "Start", "OnDisable" and "OnDestroy" to it. Without a class name a
 /// script gives it a table with <see cref="Init(LuaTable)"/>. The object is released when it is destroyed.
 /// </summary>
+[LuaApi]
 public sealed class LuaBehaviourNew : Base
 {
     /// <summary>The Lua module whose table maps a class name + "_M" to the module that holds the class.</summary>

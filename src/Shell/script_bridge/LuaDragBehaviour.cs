@@ -4,6 +4,8 @@ using Engine.Serialization;
 using Engine.UI;
 using NLua.Method;
 
+using Shell.Frame;
+
 namespace Shell.ScriptBridge;
 
 /// <summary>
@@ -11,6 +13,7 @@ namespace Shell.ScriptBridge;
 /// Lua functions (the bridge turns a function into the handler kind). A handler that raises is logged and
 /// the drag goes on; the Lua functions are released when the component is destroyed.
 /// </summary>
+[LuaApi]
 public sealed class LuaDragBehaviour : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private static readonly OnBeginDragEvent NoBegin = static _ => { };

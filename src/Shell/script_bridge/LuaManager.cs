@@ -18,6 +18,7 @@ namespace Shell.ScriptBridge;
 /// files outside the shell's bindings, the debug library or bytecode (the prelude), and .NET only
 /// through the shell's bindings (<see cref="ScriptBoundary"/>).
 /// </summary>
+[LuaApi]
 public sealed class LuaManager : Manager
 {
     private readonly Dictionary<long, Coroutine> _routines = [];

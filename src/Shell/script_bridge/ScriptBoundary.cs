@@ -41,8 +41,18 @@ internal static class ScriptBoundary
     /// does not resolve (a type made at run time) is opaque; a name that is no type name at all is not
     /// asked about.
     /// </summary>
-    public static bool IsOpaque(string assemblyQualifiedName) =>
-        ByName.GetOrAdd(assemblyQualifiedName, name => Type.GetType(name, throwOnError: false) is not { } type || IsOpaque(type));
+    public static bool IsOpaque(string assemblyQualifiedName) => ByName.GetOrAdd(assemblyQualifiedName, name =>
+    {
+        try
+        {
+            return Type.GetType(name, throwOnError: false) is not { } type || IsOpaque(type);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+        {
+            // An assembly that cannot be loaded: nothing of it is opened.
+            return true;
+        }
+    });
 
     /// <summary>Whether objects of <paramref name="type"/> are opaque to scripts.</summary>
     public static bool IsOpaque(Type type) => !IsOpen(type);

@@ -7,7 +7,6 @@ using Engine.Platform;
 using Engine.Storage;
 using Engine.UI;
 using Shell.Frame;
-using Shell.ScriptBridge;
 
 namespace Shell.UI;
 
@@ -19,7 +18,7 @@ using EngineResources = Engine.Assets.Resources;
 /// then and never again. Each table is the packaged one with the first-stage update's entries on top.
 /// Arabic right-to-left text is returned shaped and in visual order.
 /// </summary>
-public sealed class LocalizationManager : Behaviour
+public sealed class LocalizationManager : Behaviour, ITextSource
 {
     /// <summary>The stored preference holding the player's chosen language (a system-language name).</summary>
     public const string KEY_LANGUAGE = "localLanguage";
@@ -43,6 +42,7 @@ public sealed class LocalizationManager : Behaviour
         ProcessState.OnReset(() =>
         {
             _instance = null;
+            ShellText.Source = null;
             _init = false;
         });
     }
@@ -64,6 +64,7 @@ public sealed class LocalizationManager : Behaviour
 
         _init = true;
         _instance = go.AddComponent<LocalizationManager>();
+        ShellText.Source = _instance;
     }
 
     /// <summary>
@@ -141,7 +142,7 @@ public sealed class LocalizationManager : Behaviour
     public static string getDefaultFilePath(string languageCode) => LanguagePath + languageCode + "/" + LanguageName;
 
     /// <summary>Where the first-stage update delivers a language table.</summary>
-    public static string getUpdateFilePath(string languageCode) => Util.LUA_HOTFIX_PATH + getDefaultFilePath(languageCode);
+    public static string getUpdateFilePath(string languageCode) => StorageLayout.FirstUpdateFolder + getDefaultFilePath(languageCode);
 
     protected override void Awake()
     {

@@ -1,5 +1,5 @@
+using Shell.Frame;
 using Shell.PlatformServices;
-using Shell.UI;
 
 namespace Shell.Update;
 
@@ -7,10 +7,10 @@ namespace Shell.Update;
 internal static class UpdateHost
 {
     /// <summary>The raw text of <paramref name="key"/> (dialogs shape it to their body); the key itself while localization has not started (a controller made before the boot).</summary>
-    public static string Text(string key) => LocalizationManager.Instance is { } localization ? localization.getString(key) : key;
+    public static string Text(string key) => ShellText.Raw(key);
 
     /// <summary>The text of <paramref name="key"/> as shown on screen as it is (right-to-left text shaped); the key while localization has not started.</summary>
-    public static string DisplayText(string key) => LocalizationManager.Instance is { } localization ? localization.getLocalizedString(key) : key;
+    public static string DisplayText(string key) => ShellText.Display(key);
 
     /// <summary>Records a launch milestone with the attribution service.</summary>
     public static void Track(string eventName) => AppsFlyerManager.GetInstance()?.LogCustomEvent(eventName);

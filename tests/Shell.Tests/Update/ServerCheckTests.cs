@@ -36,7 +36,7 @@ public sealed class ServerCheckTests : ControllerTestBase
 
         // The controller is ready for the next check.
         ctrl.RetrieveUpdateInfoFromServer();
-        Player.WaitUntil(() => Events.Count(e => e.StartsWith("checkFailed", StringComparison.Ordinal)) == 2, TimeSpan.FromSeconds(20));
+        Player.WaitUntil(() => Events.Count(e => e.StartsWith("checkFailed", StringComparison.Ordinal)) == 2, what: "the second failed check");
         Assert.Equal(2, Server.Count("POST /check"));
     }
 

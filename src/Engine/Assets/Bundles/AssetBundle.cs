@@ -2,7 +2,6 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
-using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Drawing;
 using Engine.Logging;
@@ -25,7 +24,7 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleRegistry _registry;
     private readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, BundleEntry?> _byShortName = new(StringComparer.OrdinalIgnoreCase);
-    private readonly ConcurrentDictionary<(BundleEntry Entry, Type Made), Lazy<Loaded>> _loaded = new();
+    private readonly ConcurrentDictionary<(BundleEntry Entry, Type Made), Lazy<Loaded>> _loaded = new(EntryAndType.Comparer);
     private readonly BundleEntry[] _entries;
     private BundleFile? _file;
     private volatile bool _assetsDestroyed;
@@ -76,7 +75,7 @@ public sealed class AssetBundle : EngineObject
         ThreadPool.QueueUserWorkItem(_ =>
         {
             var (file, error) = OpenFile(path);
-            registry.Post(() =>
+            registry.Player.Post(() =>
             {
                 var bundle = file == null ? null : Register(registry, file, out error);
                 if (bundle == null)
@@ -208,8 +207,9 @@ public sealed class AssetBundle : EngineObject
         return () =>
         {
             var documentName = DocumentName(entry);
-            var document = ObjectDocument.Parse(Encoding.UTF8.GetString(ReadEntry(entry)), documentName);
-            var assets = LoadReferences(document, documentName, set);
+            var bytes = ReadEntry(entry);
+            var document = ObjectDocument.Parse(Encoding.UTF8.GetString(bytes), documentName);
+            var assets = LoadReferences(bytes, documentName, set);
             return _ => ObjectDocument.BuildScene(document, documentName, assets);
         };
     }
@@ -289,7 +289,7 @@ public sealed class AssetBundle : EngineObject
                 result = ([], Name + ": " + e.Message);
             }
 
-            _registry.Post(() => Deliver(request, result.Assets, result.Error));
+            _registry.Player.Post(() => Deliver(request, result.Assets, result.Error));
         });
         return request;
     }
@@ -361,7 +361,7 @@ public sealed class AssetBundle : EngineObject
         }
 
         var key = (entry, made);
-        var lazy = _loaded.GetOrAdd(key, k => new Lazy<Loaded>(() => Decode(k.Entry, k.Made, set)));
+        var lazy = _loaded.GetOrAdd(key, static (k, state) => new Lazy<Loaded>(() => state.Bundle.Decode(k.Entry, k.Made, state.Set)), (Bundle: this, Set: set));
         Loaded result;
         try
         {
@@ -414,19 +414,19 @@ public sealed class AssetBundle : EngineObject
                 case BundleEntryKind.Prefab:
                 {
                     var document = ObjectDocument.Parse(Encoding.UTF8.GetString(bytes), documentName);
-                    return Named(new Prefab(document, entry.ShortName) { Assets = LoadReferences(document, documentName, set), DocumentName = documentName }, entry);
+                    return Named(new Prefab(document, entry.ShortName) { Assets = LoadReferences(bytes, documentName, set), DocumentName = documentName }, entry);
                 }
 
                 default:
                 {
                     var document = ObjectDocument.Parse(Encoding.UTF8.GetString(bytes), documentName);
-                    return ObjectDocument.TryReadConfig(document, documentName, LoadReferences(document, documentName, set)) is { } config
+                    return ObjectDocument.TryReadConfig(document, documentName, LoadReferences(bytes, documentName, set)) is { } config
                         ? Named(config, entry)
                         : new Loaded(null, documentName + ": not a valid configuration asset");
                 }
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or DocumentException or ArgumentException)
+        catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or DocumentException or ArgumentException or System.Text.Json.JsonException)
         {
             // Every error names the entry it is about.
             return new Loaded(null, e.Message.StartsWith(documentName, StringComparison.Ordinal) ? e.Message : documentName + ": " + e.Message);
@@ -452,7 +452,7 @@ public sealed class AssetBundle : EngineObject
     /// leads into this bundle or one of its dependencies, never to the built-in resources; one that does not
     /// fails the load with an error naming it.
     /// </summary>
-    private Func<string, Type, Asset?> LoadReferences(JsonObject document, string documentName, Dictionary<string, AssetBundle> set)
+    private Func<string, Type, Asset?> LoadReferences(byte[] document, string documentName, Dictionary<string, AssetBundle> set)
     {
         var targets = new Dictionary<string, (AssetBundle Bundle, BundleEntry Entry)>(StringComparer.Ordinal);
         foreach (var reference in AssetReference.FindIn(document))
@@ -517,6 +517,16 @@ public sealed class AssetBundle : EngineObject
                 }
             }
         }
+    }
+
+    /// <summary>Compares cache keys by the entry's identity: hashing the entry record's fields cost more than the lookups.</summary>
+    private sealed class EntryAndType : IEqualityComparer<(BundleEntry Entry, Type Made)>
+    {
+        public static readonly EntryAndType Comparer = new();
+
+        public bool Equals((BundleEntry Entry, Type Made) x, (BundleEntry Entry, Type Made) y) => ReferenceEquals(x.Entry, y.Entry) && x.Made == y.Made;
+
+        public int GetHashCode((BundleEntry Entry, Type Made) key) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Entry), key.Made);
     }
 
     private sealed record Loaded(Asset? Asset, string Error)

@@ -20,16 +20,19 @@ print = function(...) log(0, ...) end
 -- such a type the registry answers first, with a metatable that keeps the object collectable, printable
 -- and recognisable to the bridge (its tag) so that it can still be passed back to the shell, and refuses
 -- every member read or write.
+-- The bridge asks from inside .NET: the lookup uses only functions scripts cannot replace (locals taken
+-- here) and a host call that never fails.
 do
   local template = raw_getmetatable(host)
+  local match, next, rawset, tostring, error = string.match, next, rawset, tostring, error
   setmetatable(registry, { __index = function(reg, key)
     if type(key) ~= "string" or not host:IsOpaqueType(key) then return nil end
-    local class = string.match(key, "^[^,]+")
+    local class = match(key, "^[^,]+")
     local function refuse(_, member)
       error("'" .. tostring(member) .. "' of a " .. class .. " is not available to scripts: they reach .NET through the shell's bindings only", 2)
     end
     local meta = { __name = key, __index = refuse, __newindex = refuse }
-    for k, v in pairs(template) do
+    for k, v in next, template do
       if k == "__gc" or k == "__tostring" or type(k) == "userdata" then meta[k] = v end
     end
     rawset(reg, key, meta)
