@@ -89,7 +89,19 @@ public static class ScriptTransfers
         void Progress(long current, long total) =>
             progress?.Call(total > 0 ? (current * 100f / total).ToString(CultureInfo.CurrentCulture) : "0");
 
-        network.StartCoroutine(network.StartDownload(url, path, md5, totalSize, Finish, start == null ? null : r => start.Call(r), progress == null ? null : Progress));
+        void Checked(int code, string message)
+        {
+            // A whole file that fails its digest would pass as complete to a later download of the same
+            // size without a digest; nothing of it is worth keeping.
+            if (code == CommandConst.MD5_ERROR)
+            {
+                Shell.Utilities.FileUtils.DeleteFile(path);
+            }
+
+            Finish(code, message);
+        }
+
+        network.StartCoroutine(network.StartDownload(url, path, md5, totalSize, Checked, start == null ? null : r => start.Call(r), progress == null ? null : Progress));
     }
 
     /// <summary>
