@@ -45,7 +45,7 @@ public static class ScriptTransfers
     /// "needMd5Check" is above 0. <paramref name="endFunc"/> gets <see cref="formatJson"/> text,
     /// <paramref name="startFunc"/> the HTTP request, <paramref name="progressChangeFunc"/> the percentage as text.
     /// </summary>
-    public static void AddDownloadEventForLua(string? eventJson, LuaFunction? endFunc, LuaFunction? startFunc, LuaFunction? progressChangeFunc)
+    public static void AddDownloadEventForLua(string? eventJson, LuaFunction? endFunc = null, LuaFunction? startFunc = null, LuaFunction? progressChangeFunc = null)
     {
         Debug.Log("AddDownloadEventForLua " + eventJson);
         var network = Network();
@@ -108,7 +108,7 @@ public static class ScriptTransfers
     /// Posts "post" to "url" with the optional "headers", "contentType" and time-outs; <paramref name="endFunc"/>
     /// gets <see cref="formatJson"/> text, or {"errorCode": -10000, "errorMessage": "Manager not init"} without a network manager.
     /// </summary>
-    public static void AddHttpClientForLua(string? eventJson, LuaFunction? endFunc)
+    public static void AddHttpClientForLua(string? eventJson, LuaFunction? endFunc = null)
     {
         var network = Network();
         var lua = LuaManager.Find();
@@ -167,7 +167,7 @@ public static class ScriptTransfers
     /// Extracts <paramref name="zipFile"/> into the folder <paramref name="path"/> (both below the data folder)
     /// on the worker; <paramref name="endFunc"/> gets {"errorCode", "response": the message}, <paramref name="progressChangeFunc"/> 0 to 1.
     /// </summary>
-    public static void AddExtraZipEventForLua(string? zipFile, string? path, LuaFunction? endFunc, LuaFunction? progressChangeFunc)
+    public static void AddExtraZipEventForLua(string? zipFile, string? path, LuaFunction? endFunc = null, LuaFunction? progressChangeFunc = null)
     {
         var lua = LuaManager.Find();
         var owner = (Component?)AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread) ?? lua;

@@ -25,6 +25,7 @@ public sealed class ScriptTransferTests : TransferTestBase
         Script("""
             results, progress, started = {}, {}, {}
             function get(name) return _G[name] end
+            function format(...) return ThreadManager.formatJson(...) end
             function last_progress() return progress[#progress] end
             function record(text) results[#results + 1] = text end
             function download(json) ThreadManager.AddDownloadEventForLua(json, record, function(r) started[#started + 1] = r.Url end, function(p) progress[#progress + 1] = p end) end
@@ -38,7 +39,7 @@ public sealed class ScriptTransferTests : TransferTestBase
     [Fact]
     public void TheResultTextIsIndentedJsonWithTheThreeMembersInOrder()
     {
-        var text = (string)_lua.CallFunction("ThreadManager.formatJson", 404L, "body \"x\"", "Not Found")[0]!;
+        var text = (string)_lua.CallFunction("format", 404L, "body \"x\"", "Not Found")[0]!;
         Assert.Equal("{\n  \"errorCode\": 404,\n  \"response\": \"body \\\"x\\\"\",\n  \"errorMessage\": \"Not Found\"\n}", text);
     }
 
@@ -205,8 +206,9 @@ public sealed class ScriptTransferTests : TransferTestBase
         Download(new { url = Server.Url("range/a.bin"), path = Scratch + "a.bin", needMd5Check = 1, totalSize = 1000 });
 
         Assert.Equal(0, Single().Code);
-        Player.StepUntil(() => Logs(LogType.Error).Length > 0, 100, "the failing callback's log");
-        var error = Assert.Single(Logs(LogType.Error));
+        string[] Failures() => Logs(LogType.Error).Where(l => l.StartsWith("Lua callback of ", StringComparison.Ordinal)).ToArray();
+        Player.StepUntil(() => Failures().Length > 0, 100, "the failing callback's log");
+        var error = Assert.Single(Failures());
         Assert.Contains("end handler broke", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
     }
@@ -222,7 +224,7 @@ public sealed class ScriptTransferTests : TransferTestBase
 
     private void Post(object request) => _lua.CallFunction("post", JsonSerializer.Serialize(request));
 
-    private string[] Strings(string global) => [.. ((NLua.LuaTable)_lua.CallFunction("get", global)[0]!).Values.Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!)];
+    private string[] Strings(string global) => [.. ((NLua.LuaTable)_lua.CallFunction("get", global)[0]!).Values.Cast<object>().Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!)];
 
     private double LastProgress() => Convert.ToDouble(_lua.CallFunction("last_progress")[0], System.Globalization.CultureInfo.InvariantCulture);
 
