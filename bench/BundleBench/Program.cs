@@ -114,6 +114,7 @@ static long Cycle(string[] paths, int cycles)
 {
     long first = 0;
     long most = 0;
+    long last = 0;
     for (var cycle = 0; cycle < cycles; cycle++)
     {
         Bundled(paths);
@@ -122,8 +123,10 @@ static long Cycle(string[] paths, int cycles)
         var heap = GC.GetTotalMemory(forceFullCollection: true);
         first = cycle == 0 ? heap : first;
         most = Math.Max(most, heap - first);
+        last = heap;
     }
 
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "(c) managed heap after the first cycle {0:0.0} MiB, after the last {1:0.0} MiB", first / 1048576.0, last / 1048576.0));
     return most;
 }
 
