@@ -46,6 +46,7 @@ public class BaseUpdateCtrl
     private readonly StageVersionRecord _version = new();
     private readonly ArchiveDownloadCycle _cycle;
     private ServerVersionInfo? _serverVersionInfo;
+    private TrustedRelease? _trusted;
     private int _updateStep;
     private string _downloadUrl = string.Empty;
     private bool _isConfirmNeed;
@@ -322,13 +323,13 @@ public class BaseUpdateCtrl
         RelaunchPending = false;
         if (_version.Version < info.ResVersion && !AppConst.isInReview)
         {
-            if (info.resources == null)
+            if (info.resources == null && _trusted == null)
             {
                 RetrieveUpdateInfoFailed(CommandConst.JSON_ERROR, "malformed answer: a newer version without \"resources\"");
                 return;
             }
 
-            if (_cycle.Start(info.resources, _downloadUrl, _isConfirmNeed))
+            if (_cycle.Start(_trusted?.Archives ?? info.resources!, _trusted, _downloadUrl, _isConfirmNeed))
             {
                 return;
             }
@@ -368,17 +369,26 @@ public class BaseUpdateCtrl
     private ServerVersionInfo? TryReadAnswer(string response)
     {
         var answer = UpdateAnswer.Parse(response, out var failure);
-        if (answer != null && UpdateAuthenticator.Check(answer, DownloadFlist) is { } problem)
-        {
-            Debug.LogError("update answer rejected: " + problem);
-            failure = "malformed answer: " + problem;
-            answer = null;
-        }
-
         if (answer == null)
         {
             RetrieveUpdateInfoFailed(CommandConst.JSON_ERROR, failure);
             return null;
+        }
+
+        var releaseKey = UpdatePreferenceKeys.AcceptedRelease(UpdateStepKey);
+        var accepted = long.TryParse(PlayerPrefs.GetString(releaseKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var stored) ? stored : 0;
+        if (UpdateAuthenticator.Check(answer, DownloadFlist, _version.Version, accepted, new DateTimeOffset(Shell.Utilities.TimeUtils.UtcNow()), out var trusted) is { } problem)
+        {
+            Debug.LogError("update answer refused: " + problem);
+            RetrieveUpdateInfoFailed(UpdateRefusal.UNTRUSTED_ANSWER, "untrusted answer: " + problem);
+            return null;
+        }
+
+        _trusted = trusted;
+        if (trusted != null)
+        {
+            PlayerPrefs.SetString(releaseKey, trusted.Statement.Release.ToString(CultureInfo.InvariantCulture));
+            PlayerPrefs.Save();
         }
 
         _downloadUrl = answer.Host;

@@ -189,7 +189,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
             "missing" => AnswerFor(2, [archive]),
             "other key" => AnswerFor(2, [archive], signer: other),
             "digest changed after signing" => AnswerFor(2, [archive], signer: key).Replace(archive.md5, new string('0', 32), StringComparison.Ordinal),
-            _ => AnswerFor(2, [archive], ",\"signature\":\"" + new string('z', 128) + "\""),
+            _ => AnswerFor(2, [archive], signer: key).Replace("\"signature\":\"", "\"signature\":\"zz", StringComparison.Ordinal),
         };
         var ctrl = NewController();
         ctrl.RetrieveUpdateInfoFromServer();
@@ -199,7 +199,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.Equal(downloads ? 1 : 0, Server.Count("GET /a/k_2.zip"));
         if (!downloads)
         {
-            Assert.StartsWith("checkFailed:2001:malformed answer: the answer", Events.Last());
+            Assert.StartsWith("checkFailed:2002:untrusted answer: ", Events.Last());
         }
 
         Assert.DoesNotContain(Player.LogLines(LogType.Warning), l => l.StartsWith("update answers are not authenticated", StringComparison.Ordinal));
