@@ -26,6 +26,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, BundleEntry?> _byShortName = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentDictionary<(BundleEntry Entry, Type Made), Lazy<Loaded>> _loaded = new(EntryAndType.Comparer);
     private readonly BundleEntry[] _entries;
+    [ThreadStatic]
+    private static HashSet<(BundleEntry, Type)>? _decoding;
     private BundleFile? _file;
     private volatile bool _assetsDestroyed;
 
@@ -361,24 +363,36 @@ public sealed class AssetBundle : EngineObject
         }
 
         var key = (entry, made);
-        var lazy = _loaded.GetOrAdd(key, static (k, state) => new Lazy<Loaded>(() => state.Bundle.Decode(k.Entry, k.Made, state.Set)), (Bundle: this, Set: set));
-        Loaded result;
-        try
+
+        // Publication only, no lock: two threads decoding templates that refer to each other would otherwise wait
+        // on each other for ever. A thread that meets an entry it is already decoding has found a cycle.
+        _decoding ??= new HashSet<(BundleEntry, Type)>(EntryAndType.Comparer);
+        if (_decoding.Contains(key))
         {
-            result = lazy.Value;
-        }
-        catch (InvalidOperationException e)
-        {
-            // The entry's decoding needed the entry itself (a template that refers to itself).
-            result = new Loaded(null, DocumentName(entry) + ": " + e.Message);
+            return new Loaded(null, DocumentName(entry) + ": the asset refers back to itself through its references");
         }
 
+        var lazy = _loaded.GetOrAdd(key, static (k, state) => new Lazy<Loaded>(() => state.Bundle.DecodeOnce(k, state.Set), LazyThreadSafetyMode.PublicationOnly), (Bundle: this, Set: set));
+        var result = lazy.Value;
         if (result.Asset == null)
         {
             _loaded.TryRemove(KeyValuePair.Create(key, lazy));
         }
 
         return result.Asset == null || requested.IsInstanceOfType(result.Asset) ? result : Loaded.None;
+    }
+
+    private Loaded DecodeOnce((BundleEntry Entry, Type Made) key, Dictionary<string, AssetBundle> set)
+    {
+        _decoding!.Add(key);
+        try
+        {
+            return Decode(key.Entry, key.Made, set);
+        }
+        finally
+        {
+            _decoding.Remove(key);
+        }
     }
 
     private Loaded Decode(BundleEntry entry, Type made, Dictionary<string, AssetBundle> set)

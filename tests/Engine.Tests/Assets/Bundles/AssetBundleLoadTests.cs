@@ -104,6 +104,24 @@ public sealed class AssetBundleLoadTests : BundleTest
         Assert.Contains(Host.LogLines(LogType.Error), l => l.Contains(reference, StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("@a", "@b")]
+    [InlineData("@b", "@a")]
+    [InlineData("@a", "@a")]
+    public void DocumentsThatReferToEachOtherFailWithAnErrorInsteadOfWaitingForEachOther(string fromA, string fromB)
+    {
+        var bundle = AssetBundle.LoadFromFile(Folder.Write("loop.assetpak", [],
+            ("a.asset", BundleEntryKind.Config, BundleFolder.Utf8("{\"type\": \"Swatch\", \"Title\": \"" + fromA + "\"}")),
+            ("b.asset", BundleEntryKind.Config, BundleFolder.Utf8("{\"type\": \"Swatch\", \"Title\": \"" + fromB + "\"}"))))!;
+
+        var a = bundle.LoadAssetAsync("a", typeof(Swatch));
+        var b = bundle.LoadAssetAsync("b", typeof(Swatch));
+        Host.WaitUntil(() => a.IsDone && b.IsDone, what: "both loads");
+
+        Assert.Contains("refers back to itself", a.Error + b.Error, StringComparison.Ordinal);
+        Assert.Null(bundle.LoadAsset<Swatch>(fromA[1..]));
+    }
+
     [Fact]
     public void ATemplateThatFailedForAClosedDependencyLoadsOnceTheDependencyIsOpen()
     {
