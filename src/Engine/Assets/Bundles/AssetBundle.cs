@@ -184,17 +184,17 @@ public sealed class AssetBundle : EngineObject
         if (unloadAllLoadedObjects)
         {
             _assetsDestroyed = true;
-            var destroyed = _loaded.Values.Where(l => l.IsValueCreated).Select(l => l.Value.Asset).OfType<Asset>().ToHashSet();
-            _loaded.Clear();
-            foreach (var asset in destroyed)
-            {
-                DestroyImmediate(asset);
-            }
-
-            ReportStillUsed(destroyed);
+            ReportStillUsed(DestroyLoaded());
         }
 
         IsDestroyed = true;
+    }
+
+    /// <summary>Destroying the bundle object closes it as <c>Unload(false)</c> does.</summary>
+    internal override void DestroyCore()
+    {
+        Unload(false);
+        base.DestroyCore();
     }
 
     /// <summary>The preparation of a scene of this bundle for the scene manager, or null when it has none of that name.</summary>
@@ -298,15 +298,16 @@ public sealed class AssetBundle : EngineObject
 
     private void Deliver(AssetBundleRequest request, Asset[] assets, string error)
     {
-        if (_assetsDestroyed && assets.Length > 0)
+        if (_assetsDestroyed)
         {
-            // Unload(true) ran while the asset was being read: it must not outlive its bundle.
+            // Unload(true) ran while the asset was being read: neither it nor what it loaded may outlive the bundle.
+            DestroyLoaded();
             foreach (var asset in assets)
             {
                 DestroyImmediate(asset);
             }
 
-            (assets, error) = ([], Name + " was unloaded with its assets while they loaded");
+            (assets, error) = assets.Length > 0 ? ([], Name + " was unloaded with its assets while they loaded") : (assets, error);
         }
 
         if (error.Length > 0)
@@ -315,6 +316,19 @@ public sealed class AssetBundle : EngineObject
         }
 
         request.Finish(assets, error);
+    }
+
+    /// <summary>Destroys every asset decoded so far and forgets them; gives what it destroyed.</summary>
+    private HashSet<Asset> DestroyLoaded()
+    {
+        var destroyed = _loaded.Values.Where(l => l.IsValueCreated).Select(l => l.Value.Asset).OfType<Asset>().ToHashSet();
+        _loaded.Clear();
+        foreach (var asset in destroyed)
+        {
+            DestroyImmediate(asset);
+        }
+
+        return destroyed;
     }
 
     private BundleEntry? FindEntry(string name)

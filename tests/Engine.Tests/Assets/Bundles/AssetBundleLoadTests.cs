@@ -61,6 +61,8 @@ public sealed class AssetBundleLoadTests : BundleTest
         Assert.Same(sprite, swatch.Icon);
         Assert.Null(bundle.LoadAsset<Prefab>("bg"));
         Assert.Null(bundle.LoadAsset("nothing-of-that-name"));
+        Assert.True(bundle.Contains("BG"));
+        Assert.False(bundle.Contains("nothing-of-that-name"));
         Assert.Equal(["bg.png", "click.ogg", "notes.txt", "panel.prefab", "swatch.asset", "table.bytes", "title.ttf"], bundle.GetAllAssetNames());
         Assert.Equal(2, bundle.LoadAllAssets(typeof(TextAsset)).Length);
     }
