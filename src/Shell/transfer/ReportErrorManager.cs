@@ -29,6 +29,10 @@ public sealed class ReportErrorManager : Manager
 
     private bool _reporting;
 
+    // Fields behind read-only properties: the script bridge writes properties even through private setters.
+    private int _lastReportTime;
+    private bool _isRealDevice;
+
     /// <summary>What reports say about the player and the build; set by the boot.</summary>
     public static IErrorReportFacts? Facts { get; set; }
 
@@ -36,10 +40,10 @@ public sealed class ReportErrorManager : Manager
     public CommandUrl reportUrl { get; set; } = AppConst.ReportErrorUrl;
 
     /// <summary>When the last report left, in seconds since 1970-01-01 UTC; 0 before the first.</summary>
-    public int lastReportTime { get; private set; }
+    public int lastReportTime => _lastReportTime;
 
     /// <summary>Whether reports are sent: on a device, or on a desktop whose settings ask for it.</summary>
-    public bool isRealDevice { get; private set; }
+    public bool isRealDevice => _isRealDevice;
 
     /// <summary>
     /// Reports one error now when allowed (a device, the command queue there, the gap since the last report
@@ -64,7 +68,7 @@ public sealed class ReportErrorManager : Manager
                 return;
             }
 
-            lastReportTime = now;
+            _lastReportTime = now;
             var command = new Command { IsPostJson = false };
             command.init(
                 response => Debug.Log("Report error to server succeed " + response),
@@ -117,7 +121,7 @@ public sealed class ReportErrorManager : Manager
 
     protected override void Awake()
     {
-        isRealDevice = Application.IsMobilePlatform || DeploymentSettings.Current.ReportErrorsOnDesktop;
+        _isRealDevice = Application.IsMobilePlatform || DeploymentSettings.Current.ReportErrorsOnDesktop;
         reportUrl = ReadConfigData();
         Debug.MessageReceived += OnLogMessage;
     }

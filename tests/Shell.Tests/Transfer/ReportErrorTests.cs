@@ -126,7 +126,7 @@ public sealed class ReportErrorTests : ShellTestBase
     [InlineData(false, null)]
     public void TheReportAddressComesFromTheEncryptedConfigurationOrStaysBuiltIn(bool decryptable, string? expected)
     {
-        DeploymentSettings.Current = new DeploymentSettings { EncryptKey = Key, EncryptVector = new byte[16] };
+        DeploymentSettings.Use(new DeploymentSettings { EncryptKey = Key, EncryptVector = new byte[16] });
         var file = StorageLayout.FirstUpdateFolder + "kq_config/" + AppConst.ReportErrorUrlConfig;
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         const string Config = "{\"ReportErrorUrlDomain\": \"https://reports.example/save.php\", \"ReportErrorUrlIP\": \"http://10.1.2.3/save.php\"}";
@@ -153,7 +153,7 @@ public sealed class ReportErrorTests : ShellTestBase
 
     private void Start(bool reportOnDesktop, string path = "echo")
     {
-        DeploymentSettings.Current = new DeploymentSettings { ReportErrorsOnDesktop = reportOnDesktop };
+        DeploymentSettings.Use(new DeploymentSettings { ReportErrorsOnDesktop = reportOnDesktop });
         Boot();
         Player.Step();
         Reporter.reportUrl = new CommandUrl(_server.Url(path), string.Empty);
@@ -169,7 +169,8 @@ public sealed class ReportErrorTests : ShellTestBase
 
     private ScriptedHttpServer.RecordedRequest[] WaitForReports(int count)
     {
-        Player.WaitUntil(() => Reports().Length >= count, what: count + " reports");
+        // Answered too, so that moving the clock on afterwards cannot time a report out into a retry.
+        Player.WaitUntil(() => Logs().Count(l => l.StartsWith("Report error to server succeed", StringComparison.Ordinal)) >= count, what: count + " answered reports");
         return Reports();
     }
 }
