@@ -33,18 +33,21 @@ do
   local template = raw_getmetatable(host)
   local match, next, rawget, rawset, tostring, error = string.match, next, rawget, rawset, tostring, error
 
-  -- Wraps the bridge's write with the host's answer; known_of gives the answers learnt for the target's class.
-  local function checking(write, known_of)
+  -- The host's answer for a write of that name, learnt once into known (the answers for one class).
+  local function learn(known, target, name)
+    if type(name) ~= "string" then return false end
+    local refusal = host:WriteRefusal(target, name) or false
+    known[name] = refusal
+    return refusal
+  end
+
+  -- The bridge's write for the objects of one class, behind the host's answers.
+  local function checking(write)
+    local known = {}
     return function(target, name, value)
-      if type(name) == "string" then
-        local known = known_of(target)
-        local refusal = known[name]
-        if refusal == nil then
-          refusal = host:WriteRefusal(target, name) or false
-          known[name] = refusal
-        end
-        if refusal then error(refusal, 2) end
-      end
+      local refusal = known[name]
+      if refusal == nil then refusal = learn(known, target, name) end
+      if refusal then error(refusal, 2) end
       return write(target, name, value)
     end
   end
@@ -57,8 +60,7 @@ do
       local write = rawget(meta, "__newindex")
       if write ~= nil then
         unchecked[meta] = nil
-        local known = {}
-        rawset(meta, "__newindex", checking(write, function() return known end))
+        rawset(meta, "__newindex", checking(write))
       end
     end
     if next(unchecked) == nil then rawset(registry, objects_key, objects) end
@@ -94,15 +96,18 @@ do
 
   -- Classes from import_type share one metatable; answers are kept per class.
   local classes = registry.luaNet_class
-  local by_class = setmetatable({}, { __mode = "k" })
-  classes.__newindex = checking(classes.__newindex, function(class)
+  local write_static, by_class = classes.__newindex, setmetatable({}, { __mode = "k" })
+  classes.__newindex = function(class, name, value)
     local known = by_class[class]
     if known == nil then
       known = {}
       by_class[class] = known
     end
-    return known
-  end)
+    local refusal = known[name]
+    if refusal == nil then refusal = learn(known, class, name) end
+    if refusal then error(refusal, 2) end
+    return write_static(class, name, value)
+  end
 end
 
 -- Classes by name: only the shell's and the engine's public classes can be imported; the CLR
