@@ -25,8 +25,8 @@ print = function(...) log(0, ...) end
 -- The host says once per class and member name whether a write may go through. The bridge stores the
 -- metatable of a new class in the registry and fills it raw before any script can use it; until it asks
 -- for its object list, which it does right after, that list is hidden so the lookup comes here and the
--- filled metatable gets its checked write. A collection run in between may fill another first: each
--- metatable is taken once its own write is in.
+-- filled metatable gets its checked write. Finalizers run by a collection in between may have the
+-- bridge make another class's metatable first: each one is taken once the bridge has put its write in.
 -- The bridge asks from inside .NET: the lookups use only functions scripts cannot replace (locals taken
 -- here) and host calls that never fail.
 do
