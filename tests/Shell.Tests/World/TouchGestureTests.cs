@@ -15,20 +15,11 @@ public sealed class TouchGestureTests : PlayerTestBase
 
     public TouchGestureTests()
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var button = new GameObject("Button");
-        var rect = button.AddComponent<RectTransform>();
-        rect.SetParent(canvas.Transform, false);
-        rect.SizeDelta = new Vector2(100, 100);
-        button.AddComponent<Image>();
-        button.AddComponent<Button>();
+        var button = UiScene.AddBox(UiScene.Create(), "Button");
+        button.GameObject.AddComponent<Button>();
         _touch = new GameObject("World").AddComponent<RecordingTouchCtler>();
         Player.Step();
-        var corners = rect.GetWorldCorners();
-        _button = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        _button = UiScene.Centre(button);
     }
 
     private static InputState Input => InputState.Current;

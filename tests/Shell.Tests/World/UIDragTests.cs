@@ -17,17 +17,10 @@ public sealed class UIDragTests : LuaTestBase
 
     public UIDragTests()
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new GameObject("Canvas");
-        _canvas = canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var card = new GameObject("Card");
-        _card = card.AddComponent<RectTransform>();
-        _card.SetParent(canvas.Transform, false);
-        _card.SizeDelta = new Vector2(100, 100);
-        card.AddComponent<Image>();
-        _drag = card.AddComponent<UIDragCtler>();
-        _selector = card.AddComponent<SelectorMouseCtrl>();
+        _canvas = UiScene.Create();
+        _card = UiScene.AddBox(_canvas, "Card");
+        _drag = _card.GameObject.AddComponent<UIDragCtler>();
+        _selector = _card.GameObject.AddComponent<SelectorMouseCtrl>();
         Player.Step();
         Eval("""
             seen = {}
@@ -135,11 +128,7 @@ public sealed class UIDragTests : LuaTestBase
         Player.Step();
     }
 
-    private Vector2 Centre()
-    {
-        var corners = _card.GetWorldCorners();
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
+    private Vector2 Centre() => UiScene.Centre(_card);
 
     private string[] Seen() => [.. ((NLua.LuaTable)Eval("return seen")!).Values.Cast<string>()];
 }
