@@ -11,8 +11,9 @@ internal static class UiScene
     {
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new GameObject("Canvas");
+        var component = canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
-        return canvas.AddComponent<Canvas>();
+        return component;
     }
 
     /// <summary>A square image of <paramref name="size"/> units at the canvas's centre.</summary>
