@@ -76,7 +76,7 @@ public sealed class DownloadTests : TransferTestBase
         File.WriteAllBytes(_target, _file);
 
         Start("range/pack.zip", withDigest ? Md5 : "");
-        Player.StepUntil(() => _results.Count == 1, 200);
+        Player.WaitUntil(() => _results.Count == 1);
 
         Assert.Equal((0, ""), _results[0]);
         Assert.Empty(Server.Requests);
