@@ -63,7 +63,7 @@ internal sealed class Goals
 
     /// <summary>Prints the table's head.</summary>
     public static void Header(string ratioMeaning) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"what",-40} {"peer s",8} {"shell s",8} {ratioMeaning,8}  goal"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"what",-52} {"peer s",8} {"shell s",8} {ratioMeaning,8}  goal"));
 
     /// <summary>A figure that must be at least <paramref name="goal"/>.</summary>
     public void AtLeast(string what, double peer, double ours, double figure, double goal) =>
@@ -75,7 +75,7 @@ internal sealed class Goals
 
     /// <summary>A figure shown for reference, with no goal.</summary>
     public static void Reference(string what, double peer, double ours, double figure) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-40} {peer,8:0.000} {ours,8:0.000} {figure,8:0.00}  (reference)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-52} {peer,8:0.000} {ours,8:0.000} {figure,8:0.00}  (reference)"));
 
     /// <summary>Prints the goals missed, if any, and returns <see cref="ExitCode"/>.</summary>
     public int Finish()
@@ -87,7 +87,7 @@ internal sealed class Goals
 
     private void Judge(string what, double peer, double ours, double figure, string sense, double goal, bool met)
     {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-40} {peer,8:0.000} {ours,8:0.000} {figure,8:0.00}  {sense} {goal:0.00} {(met ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-52} {peer,8:0.000} {ours,8:0.000} {figure,8:0.00}  {sense} {goal:0.00} {(met ? "met" : "MISSED")}"));
         if (!met)
         {
             _missed.Add(what);

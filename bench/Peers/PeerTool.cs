@@ -59,6 +59,15 @@ internal static class PeerTool
             .Select(folder => Path.Combine(folder, tool))
             .FirstOrDefault(File.Exists);
 
+    /// <summary>This same program in another mode, whether it was started as its own executable or through "dotnet".</summary>
+    public static ProcessStartInfo Self(params string[] arguments)
+    {
+        var host = Environment.ProcessPath!;
+        return Path.GetFileNameWithoutExtension(host) == "dotnet"
+            ? new ProcessStartInfo(host, [System.Reflection.Assembly.GetEntryAssembly()!.Location, .. arguments])
+            : new ProcessStartInfo(host, arguments);
+    }
+
     /// <summary>Seconds <paramref name="run"/> takes.</summary>
     public static double Timed(Action run)
     {

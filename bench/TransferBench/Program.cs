@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Shell.Frame;
 using TransferBench;
@@ -145,13 +144,4 @@ static void HalfOf(string source, string target)
         output.Write(buffer, 0, read);
         copied += read;
     }
-}
-
-// This same program in another mode, whether it was started as its own executable or through "dotnet".
-static ProcessStartInfo Self(params string[] arguments)
-{
-    var host = Environment.ProcessPath!;
-    return Path.GetFileNameWithoutExtension(host) == "dotnet"
-        ? new ProcessStartInfo(host, [typeof(ShellHost).Assembly.Location, .. arguments])
-        : new ProcessStartInfo(host, arguments);
 }
