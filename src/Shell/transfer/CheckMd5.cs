@@ -16,11 +16,22 @@ public sealed class CheckMd5
 
     private readonly string _md5;
     private readonly string _path;
+    private readonly Task<string?>? _taken;
 
     public CheckMd5(string? md5, string path)
     {
         _md5 = md5 ?? string.Empty;
         _path = path;
+    }
+
+    /// <summary>
+    /// A check that uses the digest <paramref name="taken"/> while the file was written (uppercase hexadecimal),
+    /// and hashes the file itself only when that digest could not be taken (null).
+    /// </summary>
+    internal CheckMd5(string? md5, string path, Task<string?> taken)
+        : this(md5, path)
+    {
+        _taken = taken;
     }
 
     public bool isDone { get; private set; }
@@ -39,14 +50,29 @@ public sealed class CheckMd5
             yield break;
         }
 
-        // A whole core's work for a large file: a thread of its own rather than one the pool shares.
-        var hashing = Task.Factory.StartNew(Hash, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        while (!hashing.IsCompleted)
+        string? digest = null;
+        if (_taken != null)
         {
-            yield return null;
+            while (!_taken.IsCompleted)
+            {
+                yield return null;
+            }
+
+            digest = _taken.IsCompletedSuccessfully ? _taken.GetAwaiter().GetResult() : null;
         }
 
-        var digest = hashing.IsCompletedSuccessfully ? hashing.GetAwaiter().GetResult() : null;
+        if (digest == null)
+        {
+            // A whole core's work for a large file: a thread of its own rather than one the pool shares.
+            var hashing = Task.Factory.StartNew(Hash, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            while (!hashing.IsCompleted)
+            {
+                yield return null;
+            }
+
+            digest = hashing.IsCompletedSuccessfully ? hashing.GetAwaiter().GetResult() : null;
+        }
+
         isError = digest == null;
         isMatch = digest != null && digest == _md5.ToUpperInvariant();
         isDone = true;

@@ -281,8 +281,7 @@ internal sealed class ArchiveDownloadCycle
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
-            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+            return FileDigests.Sha256Of(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
