@@ -172,10 +172,12 @@ public sealed class Player : IDisposable
                 continue;
             }
 
-            var next = frameStart + (1.0 / target);
-            for (var remaining = next - Clock.Seconds; remaining > 0.001 && !HasQuit; remaining = next - Clock.Seconds)
+            // The wait is measured on a stopwatch: the frame's clock may be one that only moves when told to.
+            var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
+            var waiting = System.Diagnostics.Stopwatch.StartNew();
+            for (var left = remaining; left > 0.001 && !HasQuit; left = remaining - waiting.Elapsed.TotalSeconds)
             {
-                if (_idleWake.WaitOne(TimeSpan.FromSeconds(remaining)))
+                if (_idleWake.WaitOne(TimeSpan.FromSeconds(left)))
                 {
                     RunIdle();
                 }

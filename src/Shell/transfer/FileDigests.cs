@@ -18,13 +18,7 @@ public static class FileDigests
     public static string Sha256Of(string path)
     {
         var full = Path.GetFullPath(path);
-        var file = new FileInfo(full);
-        Task<string?>? taken;
-        lock (Gate)
-        {
-            taken = Recent.FirstOrDefault(r => r.Path == full && r.Length == file.Length && r.Written == file.LastWriteTimeUtc).Sha256;
-        }
-
+        var taken = Taken(full);
         if (taken != null && taken.Wait(TimeSpan.FromMinutes(1)) && taken.GetAwaiter().GetResult() is { } digest)
         {
             return digest.ToLowerInvariant();
@@ -32,6 +26,25 @@ public static class FileDigests
 
         using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
         return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
+
+    /// <summary>The SHA-256 taken while the file was downloaded, as lowercase hexadecimal, when it is ready now; null otherwise.</summary>
+    public static string? TakenSha256(string path) =>
+        Taken(Path.GetFullPath(path)) is { IsCompletedSuccessfully: true } taken ? taken.GetAwaiter().GetResult()?.ToLowerInvariant() : null;
+
+    // The digest noted for the file as it is now: same length and write time as when its download closed it.
+    private static Task<string?>? Taken(string full)
+    {
+        var file = new FileInfo(full);
+        if (!file.Exists)
+        {
+            return null;
+        }
+
+        lock (Gate)
+        {
+            return Recent.FirstOrDefault(r => r.Path == full && r.Length == file.Length && r.Written == file.LastWriteTimeUtc).Sha256;
+        }
     }
 
     /// <summary>Notes the digest being taken of a download that has just been closed at its final length.</summary>
