@@ -18,6 +18,8 @@ using Peers;
 // frame against a bare Raylib program's first frame, the same headless, and a fresh install's whole update
 // (the check, 100 MiB in two archives downloaded, verified and extracted, the hand-over to the downloaded
 // Lua entry script) against curl + md5sum + unzip doing the same archives, all from nginx on loopback.
+// Run it published with ReadyToRun code, as the program ships:
+//   dotnet publish bench/LaunchBench -c Release -o build/launch-bench && build/launch-bench/LaunchBench
 switch (args)
 {
     case ["serve", var content]:
@@ -77,6 +79,11 @@ static int Launch(string data, bool window)
     string? failure = null;
     player.Run(() =>
     {
+        if (trace)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Elapsed():0.000} frame {player.Timing.FrameCount} at {player.Timing.TargetFrameRate} fps"));
+        }
+
         var ui = AppFacade.Instance.GetManager<UIManager>(ManagerName.UI);
         if (ui?.NetworkErrorLayer?.GetComponent<UpdateNetworkErrorLayer>() is { } error)
         {
