@@ -5,7 +5,9 @@ namespace Engine.Drawing;
 
 /// <summary>
 /// The fonts shipped in the content folder's "Fonts" directory. "fallback.txt" there lists the files in
-/// the order characters are looked up in; the first is the default font.
+/// the order characters are looked up in, the first being the default font; a file name followed by a
+/// language tag ("NotoSansCJKjp-Regular.otf ja") marks a face made for that language, which is searched
+/// first while <see cref="Language"/> is that language.
 /// </summary>
 public sealed class FontLibrary
 {
@@ -36,6 +38,12 @@ public sealed class FontLibrary
 
     public string Folder { get; }
 
+    /// <summary>
+    /// The language of the texts shown (a BCP 47 tag such as "ja" or "zh-Hant"; empty when unknown): it picks
+    /// the faces made for it and tells the shaper which language's forms to use.
+    /// </summary>
+    public string Language { get; set; } = string.Empty;
+
     /// <summary>The shipped faces in lookup order.</summary>
     public IReadOnlyList<FontFace> Fallbacks { get; }
 
@@ -45,6 +53,16 @@ public sealed class FontLibrary
 
     /// <summary>A font for a face loaded from elsewhere, falling back to the shipped faces.</summary>
     public Font Wrap(FontFace face) => new(face, Fallbacks);
+
+    /// <summary>Whether two language tags name the same language ("zh-Hant" and "zh" do; case is ignored).</summary>
+    public static bool SameLanguage(string a, string b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return string.Equals(Primary(a), Primary(b), StringComparison.OrdinalIgnoreCase);
+
+        static string Primary(string tag) => tag.Split('-', '_')[0];
+    }
 
     private static FontFace[] LoadFallbacks(string folder)
     {
@@ -57,10 +75,11 @@ public sealed class FontLibrary
         var faces = new List<FontFace>();
         foreach (var line in File.ReadAllLines(list).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')))
         {
-            var path = Path.Combine(folder, Path.GetFileName(line));
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var path = Path.Combine(folder, Path.GetFileName(words[0]));
             try
             {
-                faces.Add(FontFace.Load(path));
+                faces.Add(FontFace.Load(path, words.Length > 1 ? words[1] : null));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
