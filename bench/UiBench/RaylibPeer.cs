@@ -19,7 +19,7 @@ internal static unsafe class RaylibPeer
             var textures = scene.Pictures.Select(Upload).ToArray();
             var faces = File.ReadAllLines(Path.Combine(fontFolder, "fallback.txt"))
                 .Where(l => l.Length > 0 && !l.StartsWith('#'))
-                .Select(l => FontFace.Load(Path.Combine(fontFolder, l.Trim())))
+                .Select(l => FontFace.Load(Path.Combine(fontFolder, l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0])))
                 .ToArray();
             var fonts = new Dictionary<FontFace, Raylib_cs.Font>();
             var texts = new List<(Raylib_cs.Font Font, System.Numerics.Vector2 Position, string Content)>();

@@ -9,7 +9,7 @@ internal static class UpdateHost
     /// <summary>The raw text of <paramref name="key"/> (dialogs shape it to their body); the key itself while localization has not started (a controller made before the boot).</summary>
     public static string Text(string key) => LocalizationManager.Instance is { } localization ? localization.getString(key) : key;
 
-    /// <summary>The text of <paramref name="key"/> as shown on screen as it is (right-to-left text shaped); the key while localization has not started.</summary>
+    /// <summary>The text of <paramref name="key"/> as shown on screen as it is (Latin digits in Arabic); the key while localization has not started.</summary>
     public static string DisplayText(string key) => LocalizationManager.Instance is { } localization ? localization.getLocalizedString(key) : key;
 
     /// <summary>Records a launch milestone with the attribution service.</summary>

@@ -46,6 +46,18 @@ public sealed class TextShapingTests
     }
 
     [Fact]
+    public void ArabicVowelMarkSitsOverItsLetter()
+    {
+        using var player = new HeadlessPlayer();
+        // Beh with a fatha: the mark is drawn above the letter's body and over it, not beside it.
+        var quads = Layout("\u0628\u064E", 60).Quads.Select(q => q.Position).OrderBy(q => q.YMax).ToArray();
+        Assert.Equal(2, quads.Length);
+        var (letter, mark) = (quads[0], quads[1]);
+        Assert.True(mark.YMin > letter.YMin + (letter.Height / 2), $"fatha {mark} is not above beh {letter}");
+        Assert.InRange(mark.Center.X, letter.XMin, letter.XMax);
+    }
+
+    [Fact]
     public void AnIsolatedLatinValueKeepsItsOrderAtTheEndOfAnArabicSentence()
     {
         using var player = new HeadlessPlayer();
