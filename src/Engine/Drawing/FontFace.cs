@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HarfBuzzSharp;
 
 namespace Engine.Drawing;
@@ -16,7 +17,9 @@ public sealed class FontFace
         Name = name;
         Data = data;
         Language = language;
-        using var blob = Blob.FromStream(new MemoryStream(data, writable: false));
+        // HarfBuzz reads the file where it lies: the array is pinned for as long as HarfBuzz holds it.
+        var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
+        using var blob = new Blob(pin.AddrOfPinnedObject(), data.Length, MemoryMode.ReadOnly, () => pin.Free());
         var face = new Face(blob, 0);
         if (face.GlyphCount == 0 || !face.Tables.Contains(new Tag('c', 'm', 'a', 'p')))
         {
@@ -32,6 +35,8 @@ public sealed class FontFace
         LineGap = extents.LineGap;
         if (Ascender - Descender <= 0)
         {
+            _font.Dispose();
+            face.Dispose();
             throw new InvalidDataException(name + " is not a readable font: it has no line height");
         }
     }

@@ -11,6 +11,8 @@ namespace Engine.Drawing;
 /// </summary>
 public sealed class FontLibrary
 {
+    // Faces are immutable and their files large: each file is read once per process, whichever player asks.
+    private static readonly Dictionary<(string Path, DateTime Written, string? Language), FontFace> Loaded = [];
     private static FontLibrary? _current;
     private readonly Player? _owner;
     private Font? _default;
@@ -79,7 +81,17 @@ public sealed class FontLibrary
             var path = Path.Combine(folder, Path.GetFileName(words[0]));
             try
             {
-                faces.Add(FontFace.Load(path, words.Length > 1 ? words[1] : null));
+                var language = words.Length > 1 ? words[1] : null;
+                var key = (path, File.GetLastWriteTimeUtc(path), language);
+                lock (Loaded)
+                {
+                    if (!Loaded.TryGetValue(key, out var face))
+                    {
+                        Loaded[key] = face = FontFace.Load(path, language);
+                    }
+
+                    faces.Add(face);
+                }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {

@@ -196,7 +196,7 @@ public sealed class TextLayoutTests
         Assert.Equal(new Engine.Core.Color32(255, 255, 255, 255), generator.Quads[1].Color);
     }
 
-    private static TextGenerationSettings Settings(int size, Vector2 extents) => new()
+    internal static TextGenerationSettings Settings(int size, Vector2 extents) => new()
     {
         Font = Font.Default,
         FontSize = size,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Drawing;
 using Engine.Testing;
 using Engine.UI;
@@ -124,17 +123,6 @@ public sealed class TextShapingTests
         return generator;
     }
 
-    private static TextGenerationSettings Settings(int size, Vector2 extents) => new()
-    {
-        Font = Font.Default,
-        FontSize = size,
-        LineSpacing = 1,
-        Color = Color.White,
-        Alignment = TextAnchor.UpperLeft,
-        HorizontalOverflow = HorizontalWrapMode.Wrap,
-        VerticalOverflow = VerticalWrapMode.Overflow,
-        Extents = extents,
-        Pivot = new Vector2(0.5f, 0.5f),
-        ScaleFactor = 1,
-    };
+    private static TextGenerationSettings Settings(int size, Vector2 extents) =>
+        TextLayoutTests.Settings(size, extents) with { VerticalOverflow = VerticalWrapMode.Overflow };
 }
