@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Networking;
-using Engine.Tests.Networking;
 using Shell.Frame;
 using Shell.Transfer;
+using TestSupport;
 using TransferBench;
 using static Peers.PeerTool;
 

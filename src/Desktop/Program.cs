@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 
 DesktopOptions options;
 try
@@ -18,6 +19,19 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     return 2;
 }
 
+// Every message of the engine's log also goes to the log file in the data folder, with its time and level:
+// the boot turns console output off, and the file is where a warning can still be found afterwards.
+LogFile? logFile = null;
+try
+{
+    logFile = new LogFile(Path.Combine(options.DataDir, LogFolder, LogFileName), new SystemClock());
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("no log file in " + options.DataDir + ": " + e.Message);
+}
+
+using var log = logFile;
 IDrawingBackend drawing;
 IInputSource input;
 if (options.Headless)
@@ -44,7 +58,21 @@ else
     input = new RaylibInputSource();
 }
 
-using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable);
+using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
+    Path.Combine(options.DataDir, DevelopmentKeyFolder));
+if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    // Settings without a key of their own trust the development key for this run, so the sample's updates
+    // are verified end to end as a deployed shell verifies its publisher's.
+    DeploymentSettings.Current = DeploymentSettings.Current with { UpdatePublicKey = developmentKey };
+    Console.WriteLine("updates: verified with the development key");
+}
+
+if (DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    Console.WriteLine("warning: updates are not authenticated: no publisher public key in the settings (updatePublicKey or KQ_UPDATE_PUBLIC_KEY); any update server that answers can change the game's scripts");
+}
+
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
@@ -72,3 +100,16 @@ SceneManager.LoadScene(LoginScene.Name);
 var frames = 0;
 player.Run(() => options.Frames > 0 && frames++ >= options.Frames);
 return 0;
+
+/// <summary>The desktop program.</summary>
+internal static partial class Program
+{
+    /// <summary>The log file's folder inside the data folder.</summary>
+    public const string LogFolder = "logs";
+
+    /// <summary>The log file's name; older files are "kqshell.1.log" and "kqshell.2.log".</summary>
+    public const string LogFileName = "kqshell.log";
+
+    /// <summary>The development server's signing key pair, in the data folder beside the shell's own folder, out of the update folders' reach.</summary>
+    public const string DevelopmentKeyFolder = "dev-update-key";
+}

@@ -15,6 +15,12 @@ public sealed class Prefab : Asset
 
     public JsonObject Document { get; }
 
+    /// <summary>Resolves the template's asset references; null for built-in resources. A template from a bundle resolves in its bundle set.</summary>
+    internal Func<string, Type, Asset?>? Assets { get; init; }
+
+    /// <summary>The name that errors in the document are reported under.</summary>
+    internal string? DocumentName { get; init; }
+
     /// <summary>Builds a new copy under <paramref name="parent"/>; on a bad document logs the error and returns null.</summary>
-    public GameObject? Instantiate(Transform? parent = null) => ObjectDocument.TryInstantiate(Document, ResourcePath ?? Name, parent);
+    public GameObject? Instantiate(Transform? parent = null) => ObjectDocument.TryInstantiate(Document, DocumentName ?? ResourcePath ?? Name, parent, Assets);
 }

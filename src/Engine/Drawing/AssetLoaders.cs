@@ -46,31 +46,50 @@ internal static class AssetLoaders
             return null;
         }
 
-        var border = Vector4.Zero;
-        var pixelsPerUnit = 100f;
+        var (border, pixelsPerUnit) = (Vector4.Zero, 100f);
         var settings = file.FullPath + ".json";
         if (File.Exists(settings))
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(settings));
-                if (doc.RootElement.TryGetProperty("border", out var b) && b.GetArrayLength() == 4)
-                {
-                    border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
-                }
-
-                if (doc.RootElement.TryGetProperty("pixelsPerUnit", out var ppu))
-                {
-                    pixelsPerUnit = ppu.GetSingle();
-                }
+                (border, pixelsPerUnit) = ReadSpriteSettings(File.ReadAllText(settings), file.ResourcePath + ".png.json");
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
+            catch (IOException e)
             {
                 Debug.LogError(file.ResourcePath + ".png.json: sprite settings not read: " + e.Message);
             }
         }
 
         return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
+    }
+
+    /// <summary>
+    /// A sprite's borders (left, bottom, right, top) and pixel density from its settings document
+    /// (<c>{"border": [l, b, r, t], "pixelsPerUnit": n}</c>); defaults, and a logged error, when it is malformed.
+    /// </summary>
+    internal static (Vector4 Border, float PixelsPerUnit) ReadSpriteSettings(string json, string what)
+    {
+        var border = Vector4.Zero;
+        var pixelsPerUnit = 100f;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("border", out var b) && b.GetArrayLength() == 4)
+            {
+                border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+            }
+
+            if (doc.RootElement.TryGetProperty("pixelsPerUnit", out var ppu))
+            {
+                pixelsPerUnit = ppu.GetSingle();
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Debug.LogError(what + ": sprite settings not read: " + e.Message);
+        }
+
+        return (border, pixelsPerUnit);
     }
 
     private static Asset? LoadFont(ResourceFile file)

@@ -18,6 +18,12 @@ internal sealed class BodyRing
         _bytes = GC.AllocateUninitializedArray<byte>(capacity);
     }
 
+    /// <summary>The ring's size in bytes.</summary>
+    public int Capacity => _bytes.Length;
+
+    /// <summary>Bytes written and not yet passed on.</summary>
+    public long Held => Volatile.Read(ref _written) - Volatile.Read(ref _read);
+
     /// <summary>Reads from the body into the free part of the ring; 0 at the end of the body.</summary>
     public async ValueTask<int> FillFromAsync(Stream body, CancellationToken cancel)
     {

@@ -29,6 +29,12 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>How far the body has arrived, as the handler measures it.</summary>
     public float Progress => GetProgress();
 
+    /// <summary>
+    /// Why the handler refused a piece of the body (a body past its limit, for example), or null: the
+    /// request's error text when the refusal stopped it.
+    /// </summary>
+    public string? RefusalReason { get; protected set; }
+
     /// <summary>Releases what the handler holds (an open file, for example).</summary>
     public void Dispose()
     {

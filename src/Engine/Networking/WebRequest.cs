@@ -30,7 +30,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The error text of a response whose body broke off.</summary>
     public const string ReceiveFailedError = "Failed to receive data";
 
-    /// <summary>The error text of a transfer stopped because the handler refused a piece of the body.</summary>
+    /// <summary>The error text of a transfer stopped because the handler refused a piece of the body and gave no reason.</summary>
     public const string HandlerRefusedError = "Download handler refused the data";
 
     /// <summary>The error text of a request whose address is not an absolute URL.</summary>
@@ -126,11 +126,18 @@ public sealed class WebRequest : IDisposable
     public float DownloadProgress =>
         IsDone && Error == null ? 1f : _head is { ContentLength: > 0 } head ? Math.Min(1f, (float)DownloadedBytes / head.ContentLength) : 0f;
 
+    /// <summary>Bytes the reader has taken from the body that no frame has handed over yet (tests let the reader run ahead).</summary>
+    internal long HeldBytes => Volatile.Read(ref _ring) is { } ring ? ring.Held : 0;
+
+    /// <summary>The reader has filled its ring and waits for a frame to make room.</summary>
+    internal bool RingFull => Volatile.Read(ref _ring) is { } ring && ring.Held == ring.Capacity;
+
     /// <summary>A GET request with no handler.</summary>
     public static WebRequest Get(string url) => new(url, "GET");
 
-    /// <summary>A POST of a raw body whose answer is kept in memory.</summary>
-    public static WebRequest Post(string url, byte[] body) => new(url, "POST", new DownloadHandlerBuffer(), body);
+    /// <summary>A POST of a raw body whose answer, of at most <paramref name="maxAnswerBytes"/>, is kept in memory.</summary>
+    public static WebRequest Post(string url, byte[] body, long maxAnswerBytes = DownloadHandlerBuffer.DefaultMaxBytes) =>
+        new(url, "POST", new DownloadHandlerBuffer(maxAnswerBytes), body);
 
     /// <summary>Sets (or replaces) a request header; throws for names and values HTTP cannot carry.</summary>
     public void SetRequestHeader(string name, string value)
@@ -232,7 +239,7 @@ public sealed class WebRequest : IDisposable
         if (!taken)
         {
             // A handler that refuses an error body only declines it; the outcome is the HTTP error.
-            Finish(network: ResponseCode < 400, ResponseCode < 400 ? HandlerRefusedError : null);
+            Finish(network: ResponseCode < 400, ResponseCode < 400 ? handler?.RefusalReason ?? HandlerRefusedError : null);
             return;
         }
 

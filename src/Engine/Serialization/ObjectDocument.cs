@@ -20,11 +20,21 @@ public static class ObjectDocument
         Build(document, documentName, parent, null);
 
     /// <summary>Builds an object tree; on a bad document logs the error and returns null.</summary>
-    public static GameObject? TryInstantiate(JsonObject document, string documentName, Transform? parent = null)
+    public static GameObject? TryInstantiate(JsonObject document, string documentName, Transform? parent = null) =>
+        TryInstantiate(document, documentName, parent, null);
+
+    /// <summary>Parses and builds a scene document into the scene being loaded.</summary>
+    public static void BuildScene(JsonObject document, string documentName) => BuildScene(document, documentName, null);
+
+    /// <summary>Reads a configuration asset; on a bad document logs the error and returns null.</summary>
+    public static ConfigAsset? TryReadConfig(JsonObject document, string documentName) => TryReadConfig(document, documentName, null);
+
+    /// <summary>Builds an object tree whose asset references <paramref name="assets"/> resolves (built-in resources when null).</summary>
+    internal static GameObject? TryInstantiate(JsonObject document, string documentName, Transform? parent, Func<string, Type, Asset?>? assets)
     {
         try
         {
-            return Build(document, documentName, parent, null);
+            return Build(document, documentName, parent, null, assets);
         }
         catch (DocumentException e)
         {
@@ -33,8 +43,8 @@ public static class ObjectDocument
         }
     }
 
-    /// <summary>Parses and builds a scene document into the scene being loaded.</summary>
-    public static void BuildScene(JsonObject document, string documentName)
+    /// <summary>Builds a scene document into the scene being loaded, its asset references resolved by <paramref name="assets"/>.</summary>
+    internal static void BuildScene(JsonObject document, string documentName, Func<string, Type, Asset?>? assets)
     {
         if (document["objects"] is not JsonArray objects)
         {
@@ -43,7 +53,7 @@ public static class ObjectDocument
 
         foreach (var (node, i) in objects.Select((n, i) => (n, i)))
         {
-            Build(node as JsonObject ?? throw new DocumentException(documentName + ": objects[" + i + "] is not an object"), documentName, null, null);
+            Build(node as JsonObject ?? throw new DocumentException(documentName + ": objects[" + i + "] is not an object"), documentName, null, null, assets);
         }
     }
 
@@ -64,8 +74,8 @@ public static class ObjectDocument
     /// <summary>Writes an object tree to the format.</summary>
     public static JsonObject Write(GameObject root) => Write(root, null);
 
-    /// <summary>Reads a configuration asset; on a bad document logs the error and returns null.</summary>
-    public static ConfigAsset? TryReadConfig(JsonObject document, string documentName)
+    /// <summary>Reads a configuration asset whose asset references <paramref name="assets"/> resolves; on a bad document logs the error and returns null.</summary>
+    internal static ConfigAsset? TryReadConfig(JsonObject document, string documentName, Func<string, Type, Asset?>? assets)
     {
         try
         {
@@ -73,7 +83,7 @@ public static class ObjectDocument
             var type = TypeRegistry.Find(typeName, typeof(ConfigAsset)) ?? throw new DocumentException(documentName + ": unknown configuration type '" + typeName + "'");
             var asset = (ConfigAsset)Activator.CreateInstance(type, nonPublic: true)!;
             var fixups = new List<Action>();
-            ApplyMembers(asset, document, documentName + " (" + typeName + ")", new ValueCodec(_ => null, null), fixups, _ => null);
+            ApplyMembers(asset, document, documentName + " (" + typeName + ")", new ValueCodec(_ => null, null, assets), fixups, _ => null);
             fixups.ForEach(f => f());
             return asset;
         }
@@ -90,9 +100,9 @@ public static class ObjectDocument
         return WriteObject(root, codec);
     }
 
-    internal static GameObject Build(JsonObject document, string documentName, Transform? parent, List<object?>? sideTable)
+    internal static GameObject Build(JsonObject document, string documentName, Transform? parent, List<object?>? sideTable, Func<string, Type, Asset?>? assets = null)
     {
-        var codec = new ValueCodec(_ => null, sideTable);
+        var codec = new ValueCodec(_ => null, sideTable, assets);
         var fixups = new List<Action>();
         var root = new GameObject(document["name"]?.GetValue<string>() ?? "GameObject");
         var wantActive = document["active"]?.GetValue<bool>() ?? true;

@@ -96,11 +96,12 @@ public sealed class HeadlessPlayer : IDisposable
 
     /// <summary>
     /// Steps frames, yielding the thread briefly between them, until the condition holds or the real time
-    /// runs out: for work that finishes on other threads (sockets, the worker thread).
+    /// runs out (10 s unless given: loopback transfers and the worker need a fraction of that, and a failing
+    /// test should say so soon): for work that finishes on other threads (sockets, the worker thread).
     /// </summary>
     public int WaitUntil(Func<bool> condition, TimeSpan? timeout = null, string? what = null)
     {
-        var limit = timeout ?? TimeSpan.FromSeconds(20);
+        var limit = timeout ?? TimeSpan.FromSeconds(10);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
         while (!condition())

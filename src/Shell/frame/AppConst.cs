@@ -1,9 +1,9 @@
 using Engine.Platform;
-using Shell.Transfer;
 
 namespace Shell.Frame;
 
 /// <summary>The shell's fixed values, its process-wide launch variables, and values computed from both.</summary>
+[LuaApi]
 public static class AppConst
 {
     public const bool TestServerMode = false;

@@ -1,51 +1,41 @@
 using Engine.Core;
-using Shell.LaunchUi;
-using Shell.Resources;
-using Shell.ScriptBridge;
-using Shell.Transfer;
-using Shell.Update;
 
 namespace Shell.Frame;
 
 /// <summary>
-/// Base of managers and views: cached accessors to the other managers, fetched again by name whenever
-/// the cached one is missing or destroyed (a relaunch replaces every manager).
+/// Base of managers and views: the facade, message registration, and cached accessors to the other
+/// managers, fetched again by name whenever the cached one is missing or destroyed (a relaunch replaces
+/// every manager). The accessors of managers that live in higher folders are declared beside those
+/// managers (the frame names none of them) and read through <see cref="Cached{T}"/>.
 /// </summary>
 public abstract class Base : Behaviour
 {
+    private readonly Dictionary<string, Manager> _managers = new(StringComparer.Ordinal);
     private AppFacade? _facade;
-    private LuaManager? _luaMgr;
-    private ResourceManager? _resMgr;
-    private ResourceManagerNew? _resMgrNew;
-    private SoundManager? _soundMgr;
-    private TimerManager? _timerMgr;
-    private ThreadManager? _threadMgr;
-    private SecondUpdateManager? _secondUpdateMgr;
-    private UIManager? _uiMgr;
-    private NetworkManager? _networkMgr;
-    private ReportErrorManager? _reportErrorMgr;
 
     protected AppFacade facade => _facade ??= AppFacade.Instance;
 
-    protected LuaManager? LuaManager => Cached(ref _luaMgr, ManagerName.Lua);
+    protected SoundManager? SoundManager => Cached<SoundManager>(ManagerName.Sound);
 
-    protected ResourceManager? ResManager => Cached(ref _resMgr, ManagerName.Resource);
+    protected TimerManager? TimerManager => Cached<TimerManager>(ManagerName.Timer);
 
-    protected ResourceManagerNew? ResManagerNew => Cached(ref _resMgrNew, ManagerName.ResourceNew);
+    /// <summary>The manager registered as <paramref name="name"/>, from this object's cache while it is alive.</summary>
+    internal T? Cached<T>(string name)
+        where T : Manager
+    {
+        if (_managers.TryGetValue(name, out var cached) && IsAlive(cached))
+        {
+            return (T)cached;
+        }
 
-    protected SoundManager? SoundManager => Cached(ref _soundMgr, ManagerName.Sound);
+        var found = facade.GetManager<T>(name);
+        if (found != null)
+        {
+            _managers[name] = found;
+        }
 
-    protected TimerManager? TimerManager => Cached(ref _timerMgr, ManagerName.Timer);
-
-    protected ThreadManager? ThreadManager => Cached(ref _threadMgr, ManagerName.Thread);
-
-    protected SecondUpdateManager? SecondUpdateManager => Cached(ref _secondUpdateMgr, ManagerName.SecondUpdate);
-
-    protected UIManager? UIManager => Cached(ref _uiMgr, ManagerName.UI);
-
-    protected NetworkManager? NetworkManager => Cached(ref _networkMgr, ManagerName.Network);
-
-    protected ReportErrorManager? ReportErrorManager => Cached(ref _reportErrorMgr, ManagerName.ReportError);
+        return found;
+    }
 
     /// <summary>Registers the view for the message names; an empty list does nothing.</summary>
     protected void RegisterMessage(IView view, IList<string>? messages)
@@ -67,16 +57,5 @@ public abstract class Base : Behaviour
         }
 
         Controller.Instance.RemoveViewCommand(view, [.. messages]);
-    }
-
-    private T? Cached<T>(ref T? cache, string name)
-        where T : Manager
-    {
-        if (!IsAlive(cache))
-        {
-            cache = facade.GetManager<T>(name);
-        }
-
-        return cache;
     }
 }

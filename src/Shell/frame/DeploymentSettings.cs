@@ -41,11 +41,14 @@ public sealed record DeploymentSettings
     /// <summary>Keys of the platform SDK stand-ins by SDK name.</summary>
     public IReadOnlyDictionary<string, string> SdkKeys { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>The settings of this process, read on first use from <see cref="FilePath"/>.</summary>
+    /// <summary>
+    /// The settings of this process, read on first use from <see cref="FilePath"/>; the desktop program replaces
+    /// them when its development server takes a port of its own choosing.
+    /// </summary>
     public static DeploymentSettings Current
     {
         get => _current ??= Load(FilePath, Environment.GetEnvironmentVariable);
-        internal set => _current = value;
+        set => _current = value;
     }
 
     /// <summary>Where the settings are read from: "settings.json" in the program's folder.</summary>

@@ -1,6 +1,7 @@
 namespace Shell.Frame;
 
 /// <summary>How far the launch has come; shown in the version line and sent to the cover screen.</summary>
+[LuaApi]
 public enum LaunchStep
 {
     None = 0,

@@ -1,6 +1,7 @@
 namespace Shell.Frame;
 
 /// <summary>The fixed names under which managers are registered with the facade.</summary>
+[LuaApi]
 public static class ManagerName
 {
     public const string Lua = "LuaManager";

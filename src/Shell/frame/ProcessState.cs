@@ -9,7 +9,10 @@ internal static class ProcessState
 {
     private static readonly List<Action> Resetters = [];
 
-    /// <summary>Adds a reset step; classes with per-type statics register themselves when first used.</summary>
+    /// <summary>
+    /// Adds a reset step. Classes outside the frame register theirs from their static constructor, so a
+    /// class is reset once it has been used and the frame names none of the folders above it.
+    /// </summary>
     internal static void OnReset(Action reset)
     {
         lock (Resetters)
@@ -24,13 +27,7 @@ internal static class ProcessState
         Facade.ResetForTests();
         Controller.ResetForTests();
         AppConst.ResetForTests();
-        GameManager.ResetForTests();
         DeploymentSettings.ResetForTests();
-        ScriptBridge.HostToLua.ResetForTests();
-        Transfer.ThreadManager.ResetForTests();
-        Transfer.Loom.ResetForTests();
-        PlatformServices.PlatformPlugin.ResetForTests();
-        PlatformServices.PluginMessenger.ResetForTests();
         Action[] resetters;
         lock (Resetters)
         {

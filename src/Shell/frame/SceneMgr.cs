@@ -3,10 +3,6 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scenes;
-using Shell.Resources;
-using Shell.ScriptBridge;
-using Shell.Transfer;
-using Shell.Utilities;
 
 namespace Shell.Frame;
 
@@ -15,8 +11,12 @@ namespace Shell.Frame;
 /// start scene again, so a fresh boot picks up what an update replaced. A repair also deletes both
 /// update folders, going back to the packaged resources.
 /// </summary>
+[LuaApi]
 public sealed class SceneMgr : Singleton<SceneMgr>
 {
+    /// <summary>The start scene, which a relaunch loads again.</summary>
+    public const string LoginSceneName = "LoginScene";
+
     private const string CloudCanvasTag = "CloudCanvas";
 
     /// <summary>Relaunches the game; returns at once, the work runs as a routine.</summary>
@@ -25,20 +25,17 @@ public sealed class SceneMgr : Singleton<SceneMgr>
     /// <summary>Relaunches after deleting both update folders; returns at once.</summary>
     public void RepairGame() => StartCoroutine(Relaunch(repair: true));
 
+    // The worker thread, the command queue and the downloads, in that order.
     private static void StopBackgroundWork()
     {
         var facade = AppFacade.Instance;
-        facade.GetManager<ThreadManager>(ManagerName.Thread)?.StopThread();
-        var commands = facade.GetManager<CommandManager>(ManagerName.Command);
-        if (IsAlive(commands))
+        foreach (var name in new[] { ManagerName.Thread, ManagerName.Command, ManagerName.Network })
         {
-            commands!.InvalidateAddCommands();
-        }
-
-        var network = facade.GetManager<NetworkManager>(ManagerName.Network);
-        if (IsAlive(network))
-        {
-            network!.AbortAllDownload();
+            var manager = facade.GetManager<Manager>(name);
+            if (IsAlive(manager))
+            {
+                manager!.StopBackgroundWork();
+            }
         }
     }
 
@@ -69,19 +66,19 @@ public sealed class SceneMgr : Singleton<SceneMgr>
         yield return new WaitForEndOfFrame();
 
         var facade = AppFacade.Instance;
-        facade.GetManager<ResourceManagerNew>(ManagerName.ResourceNew)?.Clear();
+        facade.GetManager<Manager>(ManagerName.ResourceNew)?.ReleaseBeforeRelaunch();
         DestroyImmediate(facade.AppGameManager);
         DestroyImmediate(GameObject.FindWithTag(CloudCanvasTag));
         facade.RemoveAllManger();
 
         if (repair)
         {
-            DeleteUpdateFolder(Util.SECOND_HOTFIX_PATH);
-            DeleteUpdateFolder(Util.LUA_HOTFIX_PATH);
+            DeleteUpdateFolder(StorageLayout.SecondUpdateFolder);
+            DeleteUpdateFolder(StorageLayout.FirstUpdateFolder);
         }
 
         // The start scene comes from the scenes bundle once bundle loading is in; until then, and for a
         // repair always, the start scene built into the program is the one to load.
-        SceneManager.LoadScene(LoginScene.Name);
+        SceneManager.LoadScene(LoginSceneName);
     }
 }

@@ -7,17 +7,18 @@ using Engine.Platform;
 using Engine.UI;
 using Shell.Frame;
 using Shell.PlatformServices;
-using Shell.ScriptBridge;
 using Shell.UI;
 using Shell.Update;
+using Shell.Utilities;
 
 namespace Shell.LaunchUi;
 
 /// <summary>
-/// The launch cover: shows the title, a hint line, a progress bar and the version line, and conducts the
-/// launch: each frame it starts the first-stage check when its time comes, then the second stage, and
-/// hands over to the scripts once both have finished. The updaters report back through facade messages.
+/// The launch cover: shows the title, a hint line, a progress bar and the version line. Each frame its
+/// <see cref="LaunchConductor"/> moves the launch on, then the cover shows the running stage's progress.
+/// The updaters report back through facade messages.
 /// </summary>
+[LuaApi]
 public sealed class CoverScene : View
 {
     /// <summary>Interval of the hint's dot animation, in milliseconds.</summary>
@@ -40,28 +41,11 @@ public sealed class CoverScene : View
     private Text? _versionText;
     private GameObject? _versionTextCom;
     private Text? _tipText;
-    private bool _hasEnterApp;
-    private bool _hasStartedUpdate;
-    private bool _hasStartedUpdateAsset;
-    private UpdateManager? _appLauncher;
-    private SecondUpdateManager? _secondUpdate;
+    private LaunchConductor? _conductor;
     private float _curProgress;
     private long _startTime;
     private int _ingIndex;
     private UpdateStep _curStep;
-
-    /// <summary>The cover steps, carried as the body of "UpdateCoverSceneStep".</summary>
-    public enum UpdateStep
-    {
-        NOSTART = 0,
-        ExtraAppLua = 1,
-        ConnectServer = 2,
-        UpdateLua = 3,
-        ExtraLua = 4,
-        ExtraAppRes = 5,
-        DownloadRes = 6,
-        ExtraRes = 7,
-    }
 
     /// <summary>The current cover step.</summary>
     public UpdateStep CurStep => _curStep;
@@ -69,8 +53,8 @@ public sealed class CoverScene : View
     /// <summary>The progress shown, 0 to 100.</summary>
     public float CurProgress => _curProgress;
 
-    /// <summary>The hand-over to the scripts has happened.</summary>
-    public bool HasEnterApp => _hasEnterApp;
+    /// <summary>The conductor has asked for the hand-over to the scripts.</summary>
+    public bool HasEnterApp => _conductor?.HasEnterApp == true;
 
     /// <summary>The hint line as shown.</summary>
     public string TipText => _tipText?.Content ?? string.Empty;
@@ -129,7 +113,7 @@ public sealed class CoverScene : View
     }
 
     /// <summary>Lets the second stage start again on the next frame (its retry).</summary>
-    public void resetAssetBundleStep() => _hasStartedUpdateAsset = false;
+    public void resetAssetBundleStep() => _conductor?.resetAssetBundleStep();
 
     /// <summary>Shows the version line: version name, both stages' resource versions and the launch step.</summary>
     public void updateVersionWithStep()
@@ -142,7 +126,7 @@ public sealed class CoverScene : View
 
         _versionTextCom?.SetActive(true);
         _versionText.Content = string.Format(CultureInfo.InvariantCulture, "{0}V.{1}.{2}_{3}_{4}", string.Empty,
-            PlatformUtils.GetVersionName(), _appLauncher?.GetAppVersion() ?? 0, _secondUpdate?.VersionInUpd ?? 0, (int)AppConst.CurLaunchStep);
+            PlatformUtils.GetVersionName(), _conductor?.First?.GetAppVersion() ?? 0, _conductor?.Second?.VersionInUpd ?? 0, (int)AppConst.CurLaunchStep);
     }
 
     /// <summary>Moves to a cover step; a download that gives way to its extraction restarts the hint and hides the bar.</summary>
@@ -150,7 +134,7 @@ public sealed class CoverScene : View
     {
         if ((_curStep == UpdateStep.UpdateLua && step == UpdateStep.ExtraLua) || (_curStep == UpdateStep.DownloadRes && step == UpdateStep.ExtraRes))
         {
-            _startTime = Util.GetTime();
+            _startTime = TimeUtils.UnixMilliseconds();
             _ingIndex = 0;
             _progressBar?.SetActive(false);
         }
@@ -160,19 +144,17 @@ public sealed class CoverScene : View
 
     protected override void Start()
     {
-        _hasEnterApp = _hasStartedUpdate = _hasStartedUpdateAsset = false;
         _curProgress = 0;
         _curStep = UpdateStep.NOSTART;
-        _appLauncher = facade.GetManager<UpdateManager>(ManagerName.Update);
-        _secondUpdate = SecondUpdateManager;
+        _conductor = new LaunchConductor(facade.GetManager<UpdateManager>(ManagerName.Update), this.SecondUpdateManager, tryUpdateStep);
         RegisterMessage(this, _messageList);
-        _startTime = Util.GetTime();
+        _startTime = TimeUtils.UnixMilliseconds();
         InitCoverLayer();
     }
 
     protected override void Update()
     {
-        Conduct();
+        _conductor?.Step();
         ShowProgress();
     }
 
@@ -231,38 +213,15 @@ public sealed class CoverScene : View
         }
     }
 
-    private void Conduct()
-    {
-        if (_appLauncher == null || !_appLauncher.UpdateCheckEnd)
-        {
-            return;
-        }
-
-        if (!_hasStartedUpdate)
-        {
-            PlatformUtils.GetAdid();
-            _hasStartedUpdate = true;
-            tryUpdateStep(UpdateStep.ExtraAppLua);
-            _appLauncher.TryCheckAppRes();
-            return;
-        }
-
-        if (_appLauncher.hasUpdaterFinished() && !_hasStartedUpdateAsset)
-        {
-            _hasStartedUpdateAsset = true;
-            tryUpdateStep(UpdateStep.DownloadRes);
-            _secondUpdate?.RetrieveUpdateInfoFromServer();
-        }
-    }
-
+    // Nothing shows before the first stage has started, nor once both have finished (the conductor hands over).
     private void ShowProgress()
     {
-        if (!_hasStartedUpdate || _appLauncher == null)
+        if (_conductor is not { HasStartedUpdate: true, First: { } first })
         {
             return;
         }
 
-        if (!_appLauncher.hasUpdaterFinished())
+        if (!first.hasUpdaterFinished())
         {
             switch (_curStep)
             {
@@ -270,25 +229,19 @@ public sealed class CoverScene : View
                     AnimateDots();
                     break;
                 case UpdateStep.UpdateLua:
-                    updateProgressStr(_appLauncher.GetDownloadProgress(), _appLauncher.GetDownloadStr());
+                    updateProgressStr(first.GetDownloadProgress(), first.GetDownloadStr());
                     break;
                 case UpdateStep.ExtraLua:
                 case UpdateStep.ExtraAppRes:
-                    updateProgressStr(_appLauncher.UnzipProgress, LaunchText.Get("extraUpdateProgressTip"));
+                    updateProgressStr(first.UnzipProgress, LaunchText.Get("extraUpdateProgressTip"));
                     break;
             }
 
             return;
         }
 
-        if (_secondUpdate == null || _secondUpdate.hasUpdaterFinished())
+        if (_conductor.Second is not { } second || second.hasUpdaterFinished())
         {
-            if (!_hasEnterApp)
-            {
-                _hasEnterApp = true;
-                facade.GetManager<GameManager>(ManagerName.Game)?.onDownloadSucc();
-            }
-
             return;
         }
 
@@ -298,17 +251,17 @@ public sealed class CoverScene : View
                 AnimateDots();
                 break;
             case UpdateStep.DownloadRes:
-                updateProgressStr(_secondUpdate.GetDownloadProgress(), _secondUpdate.GetDownloadStr());
+                updateProgressStr(second.GetDownloadProgress(), second.GetDownloadStr());
                 break;
             case UpdateStep.ExtraRes:
-                updateProgressStr(_secondUpdate.UnzipProgress, LaunchText.Get("extraDownloadProgressTip2"));
+                updateProgressStr(second.UnzipProgress, LaunchText.Get("extraDownloadProgressTip2"));
                 break;
         }
     }
 
     private void AnimateDots()
     {
-        var now = Util.GetTime();
+        var now = TimeUtils.UnixMilliseconds();
         if (now - _startTime > changeTime)
         {
             _startTime = now;

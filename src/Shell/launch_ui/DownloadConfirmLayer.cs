@@ -70,7 +70,7 @@ public sealed class DownloadConfirmLayer : Base
         _cancelButton = parts.Button("CancelBtn", "wordCancel", OnCancelClick);
         _okButton = parts.Button("OkBtn", "noticeOk", OnOkClick);
         _appLauncher = facade.GetManager<UpdateManager>(ManagerName.Update);
-        _uiMgr = UIManager;
+        _uiMgr = this.UIManager;
         ShowTip();
     }
 
@@ -99,7 +99,7 @@ public sealed class DownloadConfirmLayer : Base
     // leave-game question is not kept) closes itself, which the manager's close would not reach.
     private void Close()
     {
-        var manager = _uiMgr ?? UIManager;
+        var manager = _uiMgr ?? this.UIManager;
         if (manager != null && manager.DownloadConfirmLayerObject == GameObject)
         {
             manager.DestroyConfirmLayer();

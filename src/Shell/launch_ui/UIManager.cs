@@ -2,20 +2,25 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.Update;
 
 namespace Shell.LaunchUi;
 
 /// <summary>
 /// Creates and destroys the launch screens from the built-in layouts: the UI root, the cover, the
-/// confirmation dialogs and the network-error dialog. Registered as "UI".
+/// confirmation dialogs and the network-error dialog. Registered as "UI". The update stages ask for these
+/// screens through facade messages, which this manager takes while it lives.
 /// </summary>
-public sealed class UIManager : Manager
+public sealed class UIManager : Manager, IView
 {
     /// <summary>Folder of the built-in launch layouts among the packaged resources.</summary>
     public const string LayoutFolder = "UnAssetBundle/";
 
     /// <summary>Tag of the launch UI root.</summary>
     public const string UIRootTag = "UIRoot";
+
+    private readonly List<string> _messageList =
+        [NotiConst.SHOW_COVER_LAYER, NotiConst.SHOW_DOWNLOAD_CONFIRM, NotiConst.SHOW_NETWORK_ERROR];
 
     private GameObject? _uiRoot;
     private GameObject? _popupCanvas;
@@ -71,14 +76,34 @@ public sealed class UIManager : Manager
         _networkErrorLayer?.AddComponent<UpdateNetworkErrorLayer>().UpdateTipWithError(okHandler, errorCode, errorMsg);
     }
 
+    public void OnMessage(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        switch (message.Name)
+        {
+            case NotiConst.SHOW_COVER_LAYER:
+                ShowCoverLayer();
+                break;
+            case NotiConst.SHOW_DOWNLOAD_CONFIRM when message.Body is DownloadConfirmRequest confirm:
+                ShowDownloadConfirmLayer(confirm.Ok, confirm.Cancel, confirm.Tip);
+                break;
+            case NotiConst.SHOW_NETWORK_ERROR when message.Body is NetworkErrorRequest error:
+                ShowNetworErrorLayer(error.Retry, error.ErrorCode, error.Message);
+                break;
+        }
+    }
+
     public void DestroyNetworkErrorLayer() => DestroyKept(ref _networkErrorLayer);
 
     public void DestroyConfirmLayer() => DestroyKept(ref _downloadConfirmLayer);
 
     public void DestroyCoverLayer() => DestroyKept(ref _coverLayer);
 
+    protected override void Awake() => RegisterMessage(this, _messageList);
+
     protected override void OnDestroy()
     {
+        RemoveMessage(this, _messageList);
         DestroyNetworkErrorLayer();
         DestroyConfirmLayer();
         DestroyCoverLayer();

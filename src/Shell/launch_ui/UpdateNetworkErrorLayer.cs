@@ -45,7 +45,7 @@ public sealed class UpdateNetworkErrorLayer : Base
     {
         Debug.Log("onRetryClick");
         _okHandler?.Invoke();
-        UIManager?.DestroyNetworkErrorLayer();
+        this.UIManager?.DestroyNetworkErrorLayer();
     }
 
     protected override void Start()

@@ -9,6 +9,7 @@ namespace Shell.PlatformServices;
 /// The service starts when the component starts, with the developer key and the App Store id of the
 /// deployment settings and then the Android package name, which stays in force.
 /// </summary>
+[LuaApi]
 public sealed class AppsFlyerManager : Singleton<AppsFlyerManager>
 {
     /// <summary>The Android package name the service reports under.</summary>

@@ -5,6 +5,7 @@ using Shell.Frame;
 namespace Shell.PlatformServices;
 
 /// <summary>Forwards events to the social network through the platform plug-in; sharing and purchases are not reported there.</summary>
+[LuaApi]
 public sealed class FacebookManager : Singleton<FacebookManager>
 {
     /// <summary>The plug-in class that fronts the social network.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Engine.Logging;
 using Shell.Frame;
-using Shell.ScriptBridge;
 
 namespace Shell.PlatformServices;
 
@@ -11,6 +10,7 @@ namespace Shell.PlatformServices;
 /// Remote-configuration defaults set before <see cref="Init"/> has seen its dependency check succeed
 /// wait for it and are applied then.
 /// </summary>
+[LuaApi]
 public sealed class FirebaseManager : Singleton<FirebaseManager>
 {
     private static IAnalyticsSdk? _sdk;
@@ -182,9 +182,12 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         }
     }
 
+    // Read through a property so the line stays compiled whichever way the build constant is set.
+    private static bool TestServerMode => AppConst.TestServerMode;
+
     private static void DebugLine(string line)
     {
-        if (HostToLua.TestServerMode)
+        if (TestServerMode)
         {
             Debug.Log("FirebaseManager: " + line);
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Logging;
+using Shell.Frame;
 
 namespace Shell.PlatformServices;
 
@@ -33,6 +34,8 @@ public static class PlatformPlugin
             return default;
         }
     }
+
+    static PlatformPlugin() => ProcessState.OnReset(ResetForTests);
 
     internal static void ResetForTests() => _current = null;
 }

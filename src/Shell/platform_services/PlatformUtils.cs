@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Platform;
+using Shell.Frame;
 
 namespace Shell.PlatformServices;
 
@@ -8,6 +9,7 @@ namespace Shell.PlatformServices;
 /// helper, elsewhere fixed answers. The desktop program answers as "the editor" only when it runs as
 /// a development build, otherwise as any other platform.
 /// </summary>
+[LuaApi]
 public static class PlatformUtils
 {
     private const string Helper = "com.utility.PlatformHelper";

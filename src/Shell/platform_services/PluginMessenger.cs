@@ -71,6 +71,8 @@ public sealed class PluginMessenger : Singleton<PluginMessenger>
         return delivered;
     }
 
+    static PluginMessenger() => ProcessState.OnReset(ResetForTests);
+
     internal static void ResetForTests() => Pending.Clear();
 
     protected override void Update()

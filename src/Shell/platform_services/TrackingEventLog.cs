@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Frame;
 using Engine.Logging;
-using Shell.ScriptBridge;
+using Shell.Frame;
 
 namespace Shell.PlatformServices;
 
@@ -19,7 +19,7 @@ public static class TrackingEventLog
     private static bool _warned;
 
     /// <summary>The record's path for the running player.</summary>
-    public static string FilePath => Util.DataPath + FileName;
+    public static string FilePath => StorageLayout.DataFolder + FileName;
 
     /// <summary>Appends one event; a file that cannot be written is logged once and the event is dropped.</summary>
     public static void Record(string service, string name, IReadOnlyList<KeyValuePair<string, string>> parameters)

@@ -1,5 +1,6 @@
 using Shell.Frame;
 using Shell.PlatformServices;
+using Shell.Update;
 
 namespace Shell.ScriptBridge;
 
@@ -7,12 +8,17 @@ namespace Shell.ScriptBridge;
 /// Values shared by the shell and the scripts: identifiers for error reports, touch thresholds,
 /// application facts and mode flags. They live for the process, so a relaunch keeps what scripts set.
 /// </summary>
+[LuaApi]
 public static class HostToLua
 {
     private static int _showNoticeTime;
 
     // One place for the starting values, used at first touch and again when tests start afresh.
-    static HostToLua() => RestoreDefaults();
+    static HostToLua()
+    {
+        RestoreDefaults();
+        ProcessState.OnReset(RestoreDefaults);
+    }
 
     /// <summary>How far a touch moves before it counts as a move.</summary>
     public static float MoveMagnitude { get; set; }
@@ -30,14 +36,18 @@ public static class HostToLua
     public static int ReportGap { get; set; }
 
     /// <summary>The second stage's check address, set by the first stage's address reader; null before it runs.</summary>
-    public static Shell.Transfer.CommandUrl? SecondCheckVersionUrl { get; set; }
+    public static CommandUrl? SecondCheckVersionUrl
+    {
+        get => UpdateAddresses.SecondCheckVersionUrl;
+        set => UpdateAddresses.SecondCheckVersionUrl = value;
+    }
 
     /// <summary>The same as <see cref="SecondCheckVersionUrl"/>.</summary>
-    public static Shell.Transfer.CommandUrl? GetSecondCheckVersionUrl() => SecondCheckVersionUrl;
+    public static CommandUrl? GetSecondCheckVersionUrl() => SecondCheckVersionUrl;
 
     /// <summary>The first stage's resource version when its updater is registered, otherwise 1.</summary>
     public static int GetAppVersion() =>
-        AppFacade.Instance.GetManager<Shell.Update.UpdateManager>(ManagerName.Update)?.GetAppVersion() ?? 1;
+        AppFacade.Instance.GetManager<UpdateManager>(ManagerName.Update)?.GetAppVersion() ?? 1;
 
     public static string PackageName => AppConst.PackageName;
 
@@ -77,8 +87,6 @@ public static class HostToLua
 
     public static int AndroidPlatform() => 1;
 
-    internal static void ResetForTests() => RestoreDefaults();
-
     private static void RestoreDefaults()
     {
         MoveMagnitude = 10f;
@@ -87,6 +95,5 @@ public static class HostToLua
         ServerId = -1;
         ReportGap = 60;
         _showNoticeTime = -1;
-        SecondCheckVersionUrl = null;
     }
 }

@@ -40,6 +40,9 @@ internal sealed class LuaHost(LuaManager manager)
 
     public string? ImportableName(string name) => ScriptBindings.ImportableName(name);
 
+    /// <summary>Whether the registry key the bridge asks for names a type whose objects are opaque to scripts.</summary>
+    public bool IsOpaqueType(string key) => key.Contains(", Version=", StringComparison.Ordinal) && ScriptBoundary.IsOpaque(key);
+
     public long NewRoutineId() => ++_lastRoutineId;
 
     public void StartRoutine(long id, string kind, object? value) => manager.StartLuaRoutine(id, kind, value);

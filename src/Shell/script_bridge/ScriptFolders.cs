@@ -71,11 +71,6 @@ public static class ScriptFolders
             return null;
         }
 
-        if (path.Split('/').Any(p => p is "" or "."))
-        {
-            return null;
-        }
-
-        return path + ".lua";
+        return ContainedPath.IsPlainName(path) ? path + ".lua" : null;
     }
 }

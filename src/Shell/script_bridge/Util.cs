@@ -16,52 +16,37 @@ namespace Shell.ScriptBridge;
 /// into Lua by dotted name, conversions, random numbers, clocks, digests, scene lookups and logging.
 /// Paths are recomputed on every read and folder paths end with "/".
 /// </summary>
+[LuaApi]
 public static class Util
 {
     /// <summary>The first-stage folder relative to <see cref="DataPath"/>.</summary>
-    public const string DOWNLOAD_RELATIVE_PATH = ".upd_first/";
+    public const string DOWNLOAD_RELATIVE_PATH = StorageLayout.FirstUpdateRelative;
 
     /// <summary>The second-stage folder relative to <see cref="DataPath"/>.</summary>
-    public const string SECOND_DOWNLOAD_RELATIVE_PATH = ".upd_second/";
+    public const string SECOND_DOWNLOAD_RELATIVE_PATH = StorageLayout.SecondUpdateRelative;
 
     private static readonly Random Dice = new();
 
-    /// <summary>
-    /// The writable root: the player's data folder + "kq/". Only a development build (the editor) keeps
-    /// it beside its content folder, as a developer's checkout does.
-    /// </summary>
-    public static string DataPath
-    {
-        get
-        {
-            var folder = AppConst.AppName.ToLowerInvariant() + "/";
-            if (!Application.IsEditor)
-            {
-                return Slashes(Application.PersistentDataPath).TrimEnd('/') + "/" + folder;
-            }
-
-            var content = Slashes(Application.DataPath);
-            return content[..(content.LastIndexOf('/') + 1)] + folder;
-        }
-    }
+    /// <summary>The writable root (see <see cref="StorageLayout.DataFolder"/>).</summary>
+    public static string DataPath => StorageLayout.DataFolder;
 
     /// <summary>The first-stage update folder.</summary>
-    public static string LUA_HOTFIX_PATH => DataPath + DOWNLOAD_RELATIVE_PATH;
+    public static string LUA_HOTFIX_PATH => StorageLayout.FirstUpdateFolder;
 
     /// <summary>The second-stage update folder.</summary>
-    public static string SECOND_HOTFIX_PATH => DataPath + SECOND_DOWNLOAD_RELATIVE_PATH;
+    public static string SECOND_HOTFIX_PATH => StorageLayout.SecondUpdateFolder;
 
     /// <summary>The packaged, read-only resources.</summary>
-    public static string PackagePath => Slashes(Application.StreamingAssetsPath).TrimEnd('/') + "/";
+    public static string PackagePath => StorageLayout.PackageFolder;
 
     /// <summary>The first stage's bundle folder.</summary>
-    public static string AssetBundleBasePath => LUA_HOTFIX_PATH + "res/";
+    public static string AssetBundleBasePath => StorageLayout.BundleFolder;
 
     /// <summary>The network is reachable by any means.</summary>
-    public static bool NetAvailable => Application.InternetReachability != NetworkReachability.NotReachable;
+    public static bool NetAvailable => Reachability.NetAvailable;
 
     /// <summary>The network is reachable through a local-area connection.</summary>
-    public static bool IsWifi => Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static bool IsWifi => Reachability.IsWifi;
 
     /// <summary>Calls the global Lua function "module.func" with no arguments; errors are logged, never raised.</summary>
     public static void CallMethod(string module, string func)
@@ -113,10 +98,10 @@ public static class Util
     public static string Uid(string uid) => uid[(uid.LastIndexOf('_') + 1)..];
 
     /// <summary>Whole milliseconds since 1970-01-01 00:00 UTC.</summary>
-    public static long GetTime() => (TimeUtils.UtcNow().Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
+    public static long GetTime() => TimeUtils.UnixMilliseconds();
 
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
-    public static int GetSecondsTime() => (int)((TimeUtils.UtcNow().Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerSecond);
+    public static int GetSecondsTime() => TimeUtils.UnixSeconds();
 
     /// <summary>MD5 of the text's UTF-8 bytes, 32 lower-case digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
@@ -226,11 +211,5 @@ public static class Util
         _ => null,
     };
 
-    private static string Slashes(string path) => path.Replace('\\', '/');
-
-    private static LuaManager? Lua()
-    {
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        return EngineObject.IsAlive(lua) ? lua : null;
-    }
+    private static LuaManager? Lua() => LuaManager.Find();
 }

@@ -1,3 +1,5 @@
+using Shell.Frame;
+
 namespace Shell.Transfer;
 
 /// <summary>What every command of the queue has: where it goes, who sent it, its retries and its failure handler.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Shell.Frame;
 
 namespace Shell.Transfer;
 
@@ -58,6 +59,7 @@ public sealed class Command : AbstractCommand
     /// The body: "" without parameters; an indented JSON object of text values; or, in form mode,
     /// key=value pairs joined by "&amp;" as they are (the caller escapes what needs it).
     /// </summary>
+    [LuaApi]
     public string getPostString()
     {
         if (_postArgs == null || _postArgs.Count == 0)

@@ -54,7 +54,7 @@ public sealed class CommandManager : Manager
         Debug.LogWarning("download url:" + downloadCommand.Url.getUrlString());
         Debug.LogWarning("download path:" + downloadCommand.Path);
         Debug.LogWarning("download md5:" + downloadCommand.Md5);
-        var network = NetworkManager;
+        var network = this.NetworkManager;
         if (network == null)
         {
             Debug.LogError("CommandManager download without a NetworkManager");
@@ -74,6 +74,8 @@ public sealed class CommandManager : Manager
             command.invalidate();
         }
     }
+
+    internal override void StopBackgroundWork() => InvalidateAddCommands();
 
     /// <summary>Cancels every command and shuts the queue: later sends are dropped and downloads ignored.</summary>
     public void InvalidateAddCommands()
@@ -125,7 +127,7 @@ public sealed class CommandManager : Manager
             Debug.LogWarning("http post body:" + body);
         }
 
-        var network = NetworkManager;
+        var network = this.NetworkManager;
         if (network == null)
         {
             Debug.LogError("CommandManager send without a NetworkManager");

@@ -7,7 +7,9 @@ namespace Shell.Transfer;
 /// <summary>
 /// Writes one download's body to its target file, after the bytes an earlier attempt left there: the
 /// request asks for the rest with "Range". A server that ignores the range answers 200 with the whole
-/// file; the file then starts over from byte 0 instead of growing past its size.
+/// file; the file then starts over from byte 0 instead of growing past its size. A file with an announced
+/// size never grows past it: a body that announces or brings more is refused at the first byte too many and
+/// the file is deleted, since such a body is not the announced file.
 /// </summary>
 public sealed class CustomDownloadHandler : DownloadHandlerScript
 {
@@ -16,12 +18,16 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
 
     private bool _isDisposed;
 
-    /// <summary>Opens (or creates) the target and asks the request for the bytes after those already there.</summary>
-    public CustomDownloadHandler(string path, WebRequest request, Action<long, long>? onProgressChange)
+    /// <summary>
+    /// Opens (or creates) the target and asks the request for the bytes after those already there; the file
+    /// may grow to <paramref name="announcedSize"/> bytes when that is above 0.
+    /// </summary>
+    public CustomDownloadHandler(string path, WebRequest request, Action<long, long>? onProgressChange, long announcedSize = 0)
         : base(ReceiveBufferSize)
     {
         ArgumentNullException.ThrowIfNull(request);
         Path = path;
+        AnnouncedSize = announcedSize;
         WebRequest = request;
         OnProgressChange = onProgressChange;
         var slash = path.LastIndexOf('/');
@@ -54,6 +60,9 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
     public long CurFileSize { get; private set; }
 
     public Action<long, long>? OnProgressChange { get; }
+
+    /// <summary>The size the file may reach, or 0 when none was announced.</summary>
+    public long AnnouncedSize { get; }
 
     /// <summary>Closes the file once; later calls do nothing.</summary>
     public void CustomDispose() => Clean();
@@ -91,6 +100,15 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
     {
         if (data.IsEmpty || WebRequest.ResponseCode >= 400 || FileStream == null)
         {
+            return false;
+        }
+
+        if (AnnouncedSize > 0 && Math.Max(TotalFileSize, CurFileSize + data.Length) > AnnouncedSize)
+        {
+            RefusalReason = "Download larger than its announced size of " + AnnouncedSize.ToString(CultureInfo.InvariantCulture) + " bytes";
+            Debug.LogError("CustomDownloadHandler " + RefusalReason + ", deleted: " + Path);
+            Clean();
+            File.Delete(Path);
             return false;
         }
 

@@ -1,4 +1,5 @@
 using Engine.Networking;
+using Shell.Frame;
 
 namespace Shell.Transfer;
 

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Assets;
 using Engine.Logging;
 
 namespace Shell.Transfer;
@@ -54,19 +55,11 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
             return null;
         }
 
-        var parts = name.Split('/', '\\');
-        if (Path.IsPathRooted(name) || name.Contains(':', StringComparison.Ordinal) || parts.Contains(".."))
-        {
-            throw new InvalidDataException("entry outside the target folder: " + name);
-        }
-
-        var target = Path.GetFullPath(Path.Combine(root, name));
-        if (!target.StartsWith(root, StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("entry outside the target folder: " + name);
-        }
-
-        return Path.GetFileName(target).Length == 0 ? null : target;
+        // A folder entry ("lua/") writes nothing, but its name must stay inside as well.
+        var folder = name.EndsWith('/') || name.EndsWith('\\');
+        var target = ContainedPath.Resolve(root, name.TrimEnd('/', '\\'))
+            ?? throw new InvalidDataException("entry outside the target folder: " + name);
+        return folder ? null : target;
     }
 
     private static void Copy(ZipArchiveEntry entry, string target, ExtractionBudget budget)
@@ -126,8 +119,7 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
             var budget = new ExtractionBudget(_limits, file.Length);
             budget.CheckHeaders(entries);
 
-            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_path)) + Path.DirectorySeparatorChar;
-            var targets = entries.Select(e => TargetOf(root, e.FullName)).ToArray();
+            var targets = entries.Select(e => TargetOf(_path, e.FullName)).ToArray();
             for (var i = 0; i < entries.Count; i++)
             {
                 if (targets[i] is { } target)

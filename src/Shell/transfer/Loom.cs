@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Frame;
+using Shell.Frame;
 using Engine.Logging;
 using Engine.Platform;
 
@@ -99,6 +100,8 @@ public sealed class Loom : Behaviour
         Interlocked.Increment(ref _numThreads);
         ThreadPool.UnsafeQueueUserWorkItem(RunAction, a, preferLocal: false);
     }
+
+    static Loom() => ProcessState.OnReset(ResetForTests);
 
     internal static void ResetForTests()
     {

@@ -16,6 +16,12 @@ public sealed class NetworkManager : Manager
     /// <summary>A download that goes more frames than this without data is aborted.</summary>
     public const int MAX_ERROR_DOWNLOADCOUNT = 1200;
 
+    /// <summary>
+    /// The longest answer a POST may bring (check answers, error-report answers, scripts' posts): 1 MiB. The
+    /// answer is kept in memory, so a longer or endless one fails the post as a network error at the limit.
+    /// </summary>
+    public const long MAX_ANSWER_BYTES = 1024 * 1024;
+
     private const int DefaultPostTimeout = 30;
     private const string PostLogPrefix = "http post request: ";
 
@@ -86,18 +92,22 @@ public sealed class NetworkManager : Manager
             onProgressChanged?.Invoke(current, total);
         }
 
-        StartCoroutine(StartDownloadRequest(request, path, md5, onComplete, onStart, Progress));
+        StartCoroutine(StartDownloadRequest(request, path, md5, onComplete, onStart, Progress, totalSize));
     }
 
-    /// <summary>Sends one download request into its file and reports its outcome; see <see cref="StartDownload"/>.</summary>
-    public IEnumerator StartDownloadRequest(WebRequest request, string path, string md5, Action<int, string>? onComplete, Action<WebRequest>? onStart, Action<long, long>? onProgress)
+    /// <summary>
+    /// Sends one download request into its file and reports its outcome; see <see cref="StartDownload"/>. With
+    /// an announced <paramref name="totalSize"/> above 0, a body that would make the file larger is stopped
+    /// there and reported as (-1, the reason), and nothing of it is kept.
+    /// </summary>
+    public IEnumerator StartDownloadRequest(WebRequest request, string path, string md5, Action<int, string>? onComplete, Action<WebRequest>? onStart, Action<long, long>? onProgress, long totalSize = 0)
     {
         ArgumentNullException.ThrowIfNull(request);
         Debug.Log("StartDownloadRequest path:" + path);
         CustomDownloadHandler handler;
         try
         {
-            handler = new CustomDownloadHandler(path, request, onProgress);
+            handler = new CustomDownloadHandler(path, request, onProgress, totalSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -122,7 +132,7 @@ public sealed class NetworkManager : Manager
         string message;
         if (request.IsNetworkError || request.IsHttpError)
         {
-            code = request.ResponseCode != 0 ? (int)request.ResponseCode : -1;
+            code = request.ResponseCode != 0 && handler.RefusalReason == null ? (int)request.ResponseCode : -1;
             message = request.Error ?? string.Empty;
         }
         else
@@ -151,6 +161,8 @@ public sealed class NetworkManager : Manager
             Debug.LogError("AbortRequest error: " + e.Message);
         }
     }
+
+    internal override void StopBackgroundWork() => AbortAllDownload();
 
     /// <summary>Aborts every running download (before a relaunch, and when the manager goes).</summary>
     public void AbortAllDownload()
@@ -189,9 +201,10 @@ public sealed class NetworkManager : Manager
             error = request.Error ?? string.Empty;
             Debug.LogWarning(PostLogPrefix + "error: " + error);
             var status = (int)request.ResponseCode;
+            // An answer refused past its limit came with a success status; the failure is the network error.
             code = request.IsNetworkError && error == WebRequest.CannotResolveHostError ? CommandConst.NAME_RESOLUTION_FAILURE
                 : request.IsHttpError ? (status != 0 ? status : CommandConst.HTTP_STATES_NOT_OK)
-                : status != 0 ? status : CommandConst.NETWORK_ERROR;
+                : status != 0 && request.DownloadHandler?.RefusalReason == null ? status : CommandConst.NETWORK_ERROR;
             Debug.Log(PostLogPrefix + "status: " + status);
         }
         else
@@ -217,7 +230,7 @@ public sealed class NetworkManager : Manager
         WebRequest? request = null;
         try
         {
-            request = WebRequest.Post(url, Encoding.UTF8.GetBytes(jsonStr ?? string.Empty));
+            request = WebRequest.Post(url, Encoding.UTF8.GetBytes(jsonStr ?? string.Empty), MAX_ANSWER_BYTES);
             if (!string.IsNullOrEmpty(contentType))
             {
                 request.SetRequestHeader("Content-Type", contentType);

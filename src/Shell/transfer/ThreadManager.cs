@@ -8,6 +8,7 @@ namespace Shell.Transfer;
 /// and its lock belong to the class and outlive any one manager. Script-facing transfer operations are
 /// declared in the other parts of this class.
 /// </summary>
+[LuaApi]
 public sealed partial class ThreadManager : Manager
 {
     private static readonly Lock LockObject = new();
@@ -53,6 +54,8 @@ public sealed partial class ThreadManager : Manager
             Events.Enqueue(ev);
         }
     }
+
+    internal override void StopBackgroundWork() => StopThread();
 
     /// <summary>
     /// Asks the worker to stop and, when it was started, waits until it has ended (a running event
@@ -102,6 +105,8 @@ public sealed partial class ThreadManager : Manager
             Debug.Log("ThreadManager StopThread dropped queued events: " + dropped);
         }
     }
+
+    static ThreadManager() => ProcessState.OnReset(ResetForTests);
 
     internal static void ResetForTests()
     {

@@ -8,7 +8,6 @@ using Engine.Platform;
 using Engine.Storage;
 using Engine.UI;
 using Shell.Frame;
-using Shell.ScriptBridge;
 
 namespace Shell.UI;
 
@@ -22,7 +21,7 @@ using EngineResources = Engine.Assets.Resources;
 /// Arabic only their digits are chosen here. The active language also becomes the text language of the
 /// fonts, so Japanese is drawn with the Japanese face.
 /// </summary>
-public sealed class LocalizationManager : Behaviour
+public sealed class LocalizationManager : Behaviour, ITextSource
 {
     /// <summary>The stored preference holding the player's chosen language (a system-language name).</summary>
     public const string KEY_LANGUAGE = "localLanguage";
@@ -46,6 +45,7 @@ public sealed class LocalizationManager : Behaviour
         ProcessState.OnReset(() =>
         {
             _instance = null;
+            ShellText.Source = null;
             _init = false;
         });
     }
@@ -67,6 +67,7 @@ public sealed class LocalizationManager : Behaviour
 
         _init = true;
         _instance = go.AddComponent<LocalizationManager>();
+        ShellText.Source = _instance;
     }
 
     /// <summary>
@@ -133,7 +134,7 @@ public sealed class LocalizationManager : Behaviour
     public static string getDefaultFilePath(string languageCode) => LanguagePath + languageCode + "/" + LanguageName;
 
     /// <summary>Where the first-stage update delivers a language table.</summary>
-    public static string getUpdateFilePath(string languageCode) => Util.LUA_HOTFIX_PATH + getDefaultFilePath(languageCode);
+    public static string getUpdateFilePath(string languageCode) => StorageLayout.FirstUpdateFolder + getDefaultFilePath(languageCode);
 
     protected override void Awake()
     {

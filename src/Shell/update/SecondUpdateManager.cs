@@ -1,9 +1,7 @@
 using Engine.Logging;
 using Engine.Storage;
 using Shell.Frame;
-using Shell.LaunchUi;
 using Shell.PlatformServices;
-using Shell.ScriptBridge;
 
 namespace Shell.Update;
 
@@ -34,7 +32,7 @@ public sealed class SecondUpdateManager : UpdateStageManager
     public void RetrieveUpdateInfoFromServer()
     {
         AppConst.CurLaunchStep = LaunchStep.SecondCheckVersion;
-        var legacyFolder = Path.Combine(Util.DataPath, UpdateLayout.LEGACY_FOLDER);
+        var legacyFolder = Path.Combine(StorageLayout.DataFolder, UpdateLayout.LEGACY_FOLDER);
         var legacyVersion = ReadLegacyVersion(Path.Combine(legacyFolder, UpdateLayout.LEGACY_FLIST));
         if (legacyVersion > VersionFile.PackageVersion)
         {
@@ -60,8 +58,8 @@ public sealed class SecondUpdateManager : UpdateStageManager
 
         if (UpdateCtrl != null && (legacyVersion > VersionFile.PackageVersion || UpdateCtrl.VersionInUpd > VersionFile.PackageVersion))
         {
-            UpdateCtrl.CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl;
-            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
+            UpdateCtrl.CheckVersionUrl = UpdateAddresses.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl;
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.ConnectServer);
             UpdateCtrl.RetrieveUpdateInfoFromServer();
             return;
         }
@@ -89,8 +87,8 @@ public sealed class SecondUpdateManager : UpdateStageManager
             Flist = UpdateLayout.SECOND_FLIST,
             DownloadFlist = UpdateLayout.SECOND_DOWNLOAD_FLIST,
             UpdateStepKey = UpdatePreferenceKeys.SECOND_UPDATE_STEP_KEY,
-            SaveRoot = Util.SECOND_HOTFIX_PATH,
-            CheckVersionUrl = HostToLua.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl,
+            SaveRoot = StorageLayout.SecondUpdateFolder,
+            CheckVersionUrl = UpdateAddresses.SecondCheckVersionUrl ?? AppConst.SecondCheckVersionUrl,
         };
         ctrl.onLoadLocalVersion += () => UpdateHost.Track(TrackConst.AfSecondLoadLocalVersionStartEvent);
         ctrl.onRetrieveUpdateInfoFromServer += () => UpdateHost.Track(TrackConst.AfSecondCheckVersionStartEvent);
@@ -104,12 +102,12 @@ public sealed class SecondUpdateManager : UpdateStageManager
         {
             DownloadTotalFileSize = fileInfo.size;
             AppConst.CurLaunchStep = LaunchStep.SecondDownload;
-            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.DownloadRes);
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.DownloadRes);
             UpdateHost.Track(TrackConst.AfSecondUpdateDownloadStartEvent);
         };
         ctrl.onDownloadFileSucc += () =>
         {
-            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ExtraRes);
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.ExtraRes);
             UpdateHost.Track(TrackConst.AfSecondUpdateDownloadEndEvent);
         };
         ctrl.onStartExtraZip += _ =>
@@ -142,7 +140,8 @@ public sealed class SecondUpdateManager : UpdateStageManager
     // The retry restarts only this stage, on the same cover: "ResetAssetBundleDownload" tells the cover to start it again.
     protected override void ShowNetworkErrorTip(int errorCode, string errorMsg)
     {
-        facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
-        UIManager?.ShowNetworErrorLayer(() => facade.SendMessageCommand(NotiConst.RESET_ASSETBUNDLE_DOWNLOAD), errorCode + ErrorCodeOffset, errorMsg);
+        facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.ConnectServer);
+        facade.SendMessageCommand(NotiConst.SHOW_NETWORK_ERROR,
+            new NetworkErrorRequest(() => facade.SendMessageCommand(NotiConst.RESET_ASSETBUNDLE_DOWNLOAD), errorCode + ErrorCodeOffset, errorMsg));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Assets;
 
 namespace Shell.Update;
 
@@ -37,7 +38,7 @@ internal static class UpdateAnswer
         }
 
         var info = new ServerVersionInfo();
-        var problem = Read(root, info, out var host, out var signature);
+        var problem = Read(root, info, out var host, out var signature, out var statement);
         if (problem != null)
         {
             Engine.Logging.Debug.LogError("update answer rejected: " + problem);
@@ -45,14 +46,15 @@ internal static class UpdateAnswer
             return null;
         }
 
-        return new CheckAnswer(info, host!, signature, Flag(root, "showprompt"), Flag(root, "isinreview"), root);
+        return new CheckAnswer(info, host!, statement, signature, Flag(root, "showprompt"), Flag(root, "isinreview"));
     }
 
     /// <summary>Fills <paramref name="info"/> from the answer; returns why the answer is malformed, or null.</summary>
-    private static string? Read(JsonElement root, ServerVersionInfo info, out string? host, out string? signature)
+    private static string? Read(JsonElement root, ServerVersionInfo info, out string? host, out string? signature, out string? statement)
     {
         host = null;
         signature = null;
+        statement = null;
         var versionSource = root;
         if (root.TryGetProperty("current", out var current))
         {
@@ -84,6 +86,11 @@ internal static class UpdateAnswer
         if (root.TryGetProperty(UpdateSignature.AnswerMember, out var signed) && signed.ValueKind == JsonValueKind.String)
         {
             signature = signed.GetString();
+        }
+
+        if (root.TryGetProperty(ReleaseStatement.AnswerMember, out var stated) && stated.ValueKind == JsonValueKind.String)
+        {
+            statement = stated.GetString();
         }
 
         if (!root.TryGetProperty("resources", out var resources) || resources.ValueKind == JsonValueKind.Null)
@@ -143,7 +150,7 @@ internal static class UpdateAnswer
         }
 
         var file = entry.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
-        if (!UpdateArchiveName.IsSafe(file))
+        if (!ContainedPath.IsPlainName(file))
         {
             return "archive name \"" + file + "\" would leave the stage's download folder";
         }

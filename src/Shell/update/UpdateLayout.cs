@@ -2,7 +2,7 @@ namespace Shell.Update;
 
 /// <summary>
 /// The update folders and files. Each stage has a save root of its own under the data folder (the folder
-/// names are <c>Util.DOWNLOAD_RELATIVE_PATH</c> and <c>Util.SECOND_DOWNLOAD_RELATIVE_PATH</c>) holding its
+/// names are <c>StorageLayout.FirstUpdateRelative</c> and <c>StorageLayout.SecondUpdateRelative</c>) holding its
 /// extracted archives, its version file and the download list the last archive brought; downloads wait in
 /// a temporary folder named after the stage's download key. The two stages share no file.
 /// </summary>

@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Logging;
 using Shell.Frame;
-using Shell.LaunchUi;
 using Shell.PlatformServices;
-using Shell.ScriptBridge;
 using Shell.Transfer;
 using Shell.Utilities;
 
@@ -43,7 +41,7 @@ public sealed class UpdateManager : UpdateStageManager
     /// <summary>Starts the server check; called by the cover screen.</summary>
     public void TryCheckAppRes()
     {
-        facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
+        facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.ConnectServer);
         UpdateCtrl?.RetrieveUpdateInfoFromServer();
     }
 
@@ -65,7 +63,7 @@ public sealed class UpdateManager : UpdateStageManager
     /// </summary>
     public void ReadConfigData()
     {
-        var path = Path.Combine(Util.LUA_HOTFIX_PATH, UpdateLayout.CONFIG_FOLDER, AppConst.UrlConfig);
+        var path = Path.Combine(StorageLayout.FirstUpdateFolder, UpdateLayout.CONFIG_FOLDER, AppConst.UrlConfig);
         Debug.Log("ReadConfigData " + path);
         var checkUrl = AppConst.CheckVersionUrl;
         var secondUrl = AppConst.SecondCheckVersionUrl;
@@ -96,7 +94,7 @@ public sealed class UpdateManager : UpdateStageManager
             UpdateCtrl.CheckVersionUrl = checkUrl;
         }
 
-        HostToLua.SecondCheckVersionUrl = secondUrl;
+        UpdateAddresses.SecondCheckVersionUrl = secondUrl;
     }
 
     protected override void Awake() => InitUpdateCtrl();
@@ -132,7 +130,7 @@ public sealed class UpdateManager : UpdateStageManager
             Flist = UpdateLayout.FIRST_FLIST,
             DownloadFlist = UpdateLayout.FIRST_DOWNLOAD_FLIST,
             UpdateStepKey = UPDATE_STEP_KEY,
-            SaveRoot = Util.LUA_HOTFIX_PATH,
+            SaveRoot = StorageLayout.FirstUpdateFolder,
         };
         ctrl.onLoadLocalVersion += () => UpdateHost.Track(TrackConst.AfLuaLoadLocalVersionStartEvent);
         ctrl.onRetrieveUpdateInfoFromServer += () =>
@@ -152,19 +150,19 @@ public sealed class UpdateManager : UpdateStageManager
             UpdateHost.Track(TrackConst.AfLuaCheckVersionEndEvent);
             _updateInfoRetrieved = true;
         };
-        ctrl.onTryShowDownloadConfirm += (ok, cancel, tip) => UIManager?.ShowDownloadConfirmLayer(ok, cancel, tip);
+        ctrl.onTryShowDownloadConfirm += (ok, cancel, tip) => facade.SendMessageCommand(NotiConst.SHOW_DOWNLOAD_CONFIRM, new DownloadConfirmRequest(ok, cancel, tip));
         ctrl.onStartDownload += (fileInfo, _, _) =>
         {
             AppConst.CurLaunchStep = LaunchStep.UpdateDownload;
             Debug.Log("OnStartDownload " + fileInfo.file);
             DownloadTotalFileSize = fileInfo.size;
-            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.UpdateLua);
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.UpdateLua);
             UpdateHost.Track(TrackConst.AfLuaUpdateDownloadStartEvent);
         };
         ctrl.onDownloadFileSucc += () =>
         {
             Debug.Log("OnDownloadFileSucc");
-            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ExtraLua);
+            facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.ExtraLua);
             UpdateHost.Track(TrackConst.AfLuaUpdateDownloadEndEvent);
         };
         ctrl.onStartExtraZip += zipPath =>
@@ -186,18 +184,18 @@ public sealed class UpdateManager : UpdateStageManager
 
     private void EnterCover()
     {
-        UIManager?.ShowCoverLayer();
+        facade.SendMessageCommand(NotiConst.SHOW_COVER_LAYER, null);
         AppConst.CurLaunchStep = LaunchStep.EnterCover;
     }
 
     // The retry repeats the whole first stage: reload the local version, re-read the addresses, new cover.
     protected override void ShowNetworkErrorTip(int errorCode, string errorMsg)
     {
-        facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, CoverScene.UpdateStep.ConnectServer);
-        UIManager?.ShowNetworErrorLayer(() =>
+        facade.SendMessageCommand(NotiConst.UPDATE_COVERSCENE_STEP, UpdateStep.ConnectServer);
+        facade.SendMessageCommand(NotiConst.SHOW_NETWORK_ERROR, new NetworkErrorRequest(() =>
         {
             StartCheck();
             StartCheckEnd();
-        }, errorCode, errorMsg);
+        }, errorCode, errorMsg));
     }
 }

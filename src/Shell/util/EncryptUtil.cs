@@ -9,6 +9,7 @@ namespace Shell.Utilities;
 /// AES-CBC with PKCS #7 padding over UTF-8 text, Base64 outside; the key is the UTF-8 bytes of a text
 /// of 16, 24 or 32 bytes, the vector a deployment setting. No operation lets an exception escape.
 /// </summary>
+[LuaApi]
 public static class EncryptUtil
 {
     /// <summary>The 16-byte initialization vector; null when the deployment settings give none.</summary>

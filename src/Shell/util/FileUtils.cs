@@ -1,8 +1,10 @@
 using Engine.Logging;
+using Shell.Frame;
 
 namespace Shell.Utilities;
 
 /// <summary>Deletes files and folders without letting a failure escape.</summary>
+[LuaApi]
 public static class FileUtils
 {
     /// <summary>Deletes the file (clearing read-only and hidden marks first); true also when there was none.</summary>

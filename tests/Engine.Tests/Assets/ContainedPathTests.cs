@@ -46,7 +46,63 @@ public sealed class ContainedPathTests : IDisposable
         Outside,
     };
 
+    /// <summary>
+    /// The one rule, for every kind of path from outside: whether it escapes (then nothing resolves), and
+    /// whether it is also a plain name (the form that archive and script names must have).
+    /// </summary>
+    public static TheoryData<string, bool, bool> Paths => new()
+    {
+        { "first_2.zip", false, true },
+        { "res/2024/pack-1.zip", false, true },
+        { "a..b.zip", false, true },
+        { "name with blanks.zip", false, true },
+        { "ui/./inside", false, false },
+        { "ui\\inside", false, false },
+        { "res//a.zip", false, false },
+        { "res/", false, false },
+        { "./a.zip", false, false },
+        { " ", false, false },
+        { "", false, false },
+        { "lua/../inside.txt", true, false },
+        { "../outside.zip", true, false },
+        { "res/../../outside.zip", true, false },
+        { "res/..", true, false },
+        { "..", true, false },
+        { "..\\outside.zip", true, false },
+        { "a\\..\\..\\b.zip", true, false },
+        { "/etc/passwd", true, false },
+        { "\\ui\\inside", true, false },
+        { "\\\\server\\share\\a.zip", true, false },
+        { "C:\\Windows\\a.zip", true, false },
+        { "C:a.zip", true, false },
+        { "lua/a.txt:stream", true, false },
+        { "a.zip\n", true, false },
+        { "a\0.zip", true, false },
+    };
+
     public void Dispose() => Directory.Delete(_top, recursive: true);
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void APathStaysInsideOrIsRefusedByTheOneRule(string path, bool escapes, bool plainName)
+    {
+        var root = Path.Combine(_top, "root");
+
+        Assert.Equal(escapes, ContainedPath.Escapes(path));
+        Assert.Equal(plainName, ContainedPath.IsPlainName(path));
+        var resolved = ContainedPath.Resolve(root, path);
+        var named = ContainedPath.ResolvePlainName(root, path);
+        if (escapes)
+        {
+            Assert.Null(resolved);
+        }
+
+        Assert.Equal(plainName, named != null);
+        if (named != null)
+        {
+            Assert.Equal(Path.Combine(root, path), named);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(EscapingResourcePaths))]

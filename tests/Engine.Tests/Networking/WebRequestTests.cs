@@ -3,11 +3,14 @@ using System.Text;
 using Engine.Core;
 using Engine.Networking;
 using Engine.Testing;
+using TestSupport;
 
 namespace Engine.Tests.Networking;
 
 public sealed class WebRequestTests : IDisposable
 {
+    // Loopback transfers of a few hundred kilobytes; the rest is margin for a loaded machine.
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
     private readonly ScriptedHttpServer _server = ScriptedHttpServer.Start();
     private readonly HeadlessPlayer _player = new();
     private readonly byte[] _file = MakeBytes(300_000);
@@ -53,8 +56,8 @@ public sealed class WebRequestTests : IDisposable
         using var request = new WebRequest(_server.Url("trickle/a.bin?chunk=50000&delayMs=15"), "GET", handler);
         request.SendWebRequest();
 
-        // Nothing reaches the handler outside a frame, however long the reader has been running.
-        Thread.Sleep(100);
+        // Nothing reaches the handler outside a frame, however much the reader has taken in.
+        Assert.True(SpinWait.SpinUntil(() => request.HeldBytes > 0, ReadTimeout), "the reader took in nothing");
         Assert.Empty(handler.Calls);
         _player.WaitUntil(() => request.IsDone);
 
@@ -71,8 +74,8 @@ public sealed class WebRequestTests : IDisposable
         using var request = new WebRequest(_server.Url("range/a.bin"), "GET", handler);
         request.SendWebRequest();
 
-        // However long the reader runs without a frame, one frame hands over at most one ring's worth.
-        Thread.Sleep(300);
+        // However far the reader runs ahead of the frames, one frame hands over at most one ring's worth.
+        Assert.True(SpinWait.SpinUntil(() => request.RingFull, ReadTimeout), "the reader did not fill its ring");
         _player.Step();
         Assert.InRange(handler.Body.Length, 1, WebRequest.RingPieces * buffer);
 
@@ -209,12 +212,8 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(request.IsDone);
         Assert.Equal(WebRequest.AbortedError, request.Error);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (_server.AbortedByClient == 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(5);
-        }
-
+        // The player has quit, so no frames: only the server's side is left to look at.
+        Assert.True(SpinWait.SpinUntil(() => _server.AbortedByClient > 0, ReadTimeout), "the server did not see the client go");
         Assert.Equal(1, _server.AbortedByClient);
     }
 

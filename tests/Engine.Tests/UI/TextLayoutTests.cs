@@ -116,10 +116,9 @@ public sealed class TextLayoutTests
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         Assert.Equal(lineHeight, text.PreferredHeight, 3);
 
-        // The line height is the primary face's ascent, descent and gap at this size.
-        var face = Font.Default.Primary;
-        var size = GlyphAtlas.RasterSize(face, 20);
-        Assert.Equal((face.Ascender - face.Descender + face.LineGap) * GlyphAtlas.Scale(face, size), lineHeight, 3);
+        // A line of the default face (Noto Sans: ascent 1069 and descent 293 per 1000 units, no gap) at 20 pixels
+        // per em spans 27.24 pixels, drawn at the whole pixel size of 27.
+        Assert.Equal(27f, lineHeight, 3);
     }
 
     [Fact]

@@ -1,15 +1,12 @@
-using Shell.Tests.Launch;
-using System.Globalization;
 using ContentTool.Serving;
 using Engine.Core;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.LaunchUi;
-using Shell.PlatformServices;
+using Shell.Tests.Launch;
 using Shell.Update;
 
 namespace Shell.Tests.Cover;
-
-using UpdateStep = Shell.LaunchUi.CoverScene.UpdateStep;
 
 public sealed class CoverSceneTests : LaunchTestBase
 {
@@ -29,7 +26,8 @@ public sealed class CoverSceneTests : LaunchTestBase
         Assert.StartsWith(Connecting, cover.TipText, StringComparison.Ordinal);
         Assert.False(cover.ProgressBarShown);
         Assert.Equal(UpdateStep.ConnectServer, cover.CurStep);
-        Assert.Equal("V." + PlatformUtils.GetVersionName() + ".1_1_" + ((int)AppConst.CurLaunchStep).ToString(CultureInfo.InvariantCulture), cover.VersionText);
+        // The desktop's version name, the packaged versions of both stages and the launch step (checking the first stage).
+        Assert.Equal("V.1.0.0.1_1_4", cover.VersionText);
         Assert.Equal("Kingdom Quest", cover.Transform.Find("title/TitleName")!.GetComponent<Engine.UI.Text>()!.Content);
         foreach (var child in new[] { "TipText", "title", "VersionText", "ProgressBar", "bg1", "bg2" })
         {

@@ -1,6 +1,7 @@
 using ContentTool.Serving;
 using Engine.Core;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.Tests.Launch;
 using Shell.Update;
 

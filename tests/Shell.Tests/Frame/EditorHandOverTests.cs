@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Frame;
 using Shell.Frame;
+using Shell.Frame.Boot;
 
 namespace Shell.Tests.Frame;
 

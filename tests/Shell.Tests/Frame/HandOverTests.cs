@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Frame;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.ScriptBridge;
 using Shell.Utilities;
 
@@ -120,11 +121,11 @@ public sealed class HandOverTests : ShellTestBase
         var main = GameObject.Find("GameManager")!.GetComponent<Main>()!;
 
         Player.Player.SetPaused(true);
-        Assert.Equal(TimeUtils.getTimestampInSeconds(), main.lastEnterBackgroundTime);
+        Assert.Equal(Player.Clock.UtcNow.ToUnixTimeSeconds(), main.lastEnterBackgroundTime);
         Player.Clock.Advance(away);
 
         // The update stages are not part of this build, so their "finished" answer is given here.
-        Assert.Equal(relaunches, main.OnResume(TimeUtils.getTimestampInSeconds(), stageFinished: true));
+        Assert.Equal(relaunches, main.OnResume((int)Player.Clock.UtcNow.ToUnixTimeSeconds(), stageFinished: true));
         Assert.Equal(relaunches ? 1 : 0, Count("Game.BeforeRelaunchGame"));
         Player.Step(4);
         Assert.Equal(relaunches, !EngineObject.IsAlive(first));
@@ -143,7 +144,7 @@ public sealed class HandOverTests : ShellTestBase
         Assert.Equal(0, main.lastEnterBackgroundTime);
 
         // A later resume never relaunches on the strength of that pause, nor without any pause.
-        Assert.False(main.OnResume(TimeUtils.getTimestampInSeconds(), stageFinished: true));
+        Assert.False(main.OnResume((int)Player.Clock.UtcNow.ToUnixTimeSeconds(), stageFinished: true));
         Assert.Equal(0, Count("Game.BeforeRelaunchGame"));
     }
 }

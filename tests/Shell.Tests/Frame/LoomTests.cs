@@ -77,6 +77,33 @@ public sealed class LoomTests : ShellTestBase
     }
 
     [Fact]
+    public void ActionsQueuedWhileFramesDrainTheQueueEachRunExactlyOnce()
+    {
+        const int Producers = 4;
+        const int PerProducer = 100_000;
+        var runs = new int[Producers * PerProducer];
+        var producers = Enumerable.Range(0, Producers).Select(p => new Thread(() =>
+        {
+            for (var i = 0; i < PerProducer; i++)
+            {
+                var index = (p * PerProducer) + i;
+                Loom.QueueOnMainThread(() => runs[index]++);
+            }
+        })).ToArray();
+        foreach (var t in producers)
+        {
+            t.Start();
+        }
+
+        // Frames step back to back while the producers queue, so every drain overlaps their appends.
+        Player.StepUntil(() => producers.All(t => !t.IsAlive), maxFrames: 10_000_000, what: "the producers' end");
+        Player.Step();
+
+        Assert.Equal(0, runs.Count(n => n == 0));
+        Assert.Equal(0, runs.Count(n => n > 1));
+    }
+
+    [Fact]
     public void ANinthPoolActionWaitsUntilOneOfTheEightEnds()
     {
         var gates = Enumerable.Range(0, 8).Select(_ => new ManualResetEventSlim(false)).ToArray();

@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Scenes;
 using Engine.Testing;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.ScriptBridge;
 
 namespace Shell.Tests.Frame;

@@ -3,6 +3,7 @@ using Engine.Frame;
 using Engine.Platform;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.ScriptBridge;
 using Shell.Transfer;
 using Shell.Update;
@@ -86,7 +87,7 @@ public sealed class StartUpTests : ShellTestBase
     {
         Boot();
         var host = GameObject.Find("GameManager")!;
-        Assert.Equal(AppConst.CoverFrameRate, Application.TargetFrameRate);
+        Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.False(Engine.Logging.Debug.Enabled);
         Assert.False(Engine.Input.Input.MultiTouchEnabled);

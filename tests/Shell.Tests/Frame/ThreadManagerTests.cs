@@ -56,9 +56,11 @@ public sealed class ThreadManagerTests : ShellTestBase
             ThreadManager.AddEvent(new RecordingEvent(_runs, "queued"));
         });
         adder.Start();
+        var stopping = Thread.CurrentThread;
         var releaser = new Thread(() =>
         {
-            Thread.Sleep(100);
+            // Opens the gate once the test's thread is blocked in StopThread, waiting for the event to end.
+            SpinWait.SpinUntil(() => (stopping.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10));
             gate.Set();
         });
         releaser.Start();
@@ -77,7 +79,7 @@ public sealed class ThreadManagerTests : ShellTestBase
         manager.StopThread();
         ThreadManager.AddEvent(new RecordingEvent(_runs, "never"));
         Player.Step(5);
-        Thread.Sleep(50);
+        Player.WaitUntil(() => Loom.RunningThreads == 0, what: "the manager's start-up work on the pool");
         Assert.False(manager.Started);
         Assert.False(manager.WorkerAlive);
         Assert.Empty(_runs);
@@ -116,7 +118,7 @@ public sealed class ThreadManagerTests : ShellTestBase
         public override void Run()
         {
             _entered?.Set();
-            _gate?.Wait(TimeSpan.FromSeconds(20));
+            _gate?.Wait(TimeSpan.FromSeconds(10));
             _runs.Enqueue((_name, Environment.CurrentManagedThreadId));
             if (_fail)
             {

@@ -1,7 +1,9 @@
 using ContentTool.Serving;
 using Engine.Platform;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.LaunchUi;
+using Shell.Update;
 
 namespace Shell.Tests.Launch;
 
@@ -23,7 +25,7 @@ public sealed class LaunchFailureTests : LaunchTestBase
     [InlineData("first", "check refused", 1010)]
     [InlineData("first", "check answers 500", 500)]
     [InlineData("first", "malformed answer", 2001)]
-    [InlineData("first", "unsigned answer", 2001)]
+    [InlineData("first", "unsigned answer", 2002)]
     [InlineData("first", "archive missing", 404)]
     [InlineData("first", "archive tampered", 2000)]
     [InlineData("first", "extraction blocked", 3001)]
@@ -78,7 +80,7 @@ public sealed class LaunchFailureTests : LaunchTestBase
         Assert.Matches(@"\(status:" + status + "[,)]", dialog.TipText);
         Assert.StartsWith(LocalizationText("appUpdateNetwotkErrorTip"), dialog.TipText);
         Assert.False(GameManager.initialize);
-        Assert.Equal(CoverScene.UpdateStep.ConnectServer, Cover!.CurStep);
+        Assert.Equal(UpdateStep.ConnectServer, Cover!.CurStep);
         if (fault is "archive tampered" or "malformed answer" or "unsigned answer")
         {
             // Nothing that failed its check was extracted.
@@ -158,11 +160,11 @@ public sealed class LaunchFailureTests : LaunchTestBase
         Assert.Equal(1, Count(UpdatedGameMarker));
     }
 
-    [Theory]
-    [InlineData("../../escape.zip")]
-    [InlineData("/tmp/escape.zip")]
-    public void An_answer_naming_an_archive_outside_the_download_folder_downloads_nothing_and_shows_the_retry_dialog(string name)
+    [Fact]
+    public void An_answer_naming_an_archive_outside_the_download_folder_downloads_nothing_and_shows_the_retry_dialog()
     {
+        // Which names count as leaving the folder is the path rule's own table; this is the launch's answer to one.
+        const string name = "../../escape.zip";
         using var server = Update.AnswerServer.Start();
         server.Answer = "{\"resversion\":2,\"host\":\"" + server.Host + "\",\"resources\":[{\"file\":\"" + name
             + "\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":10}]}";

@@ -2,6 +2,7 @@ using ContentTool.Serving;
 using Engine.Core;
 using Engine.Scenes;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.LaunchUi;
 using Shell.Tests.ContentTool;
 using Shell.Tests.Frame;
@@ -75,16 +76,16 @@ public abstract class LaunchTestBase : ShellTestBase
     /// trust its publisher key unless <paramref name="trustKey"/> is false.
     /// </summary>
     protected UpdateServer Serve(IReadOnlyDictionary<string, string> files, bool signed = true, bool trustKey = true, bool? point = null) =>
-        Serve(PackedContent.Create(files, signed), trustKey, point);
+        Serve(PackedContent.Create(files, sign: false), signed, trustKey, point);
 
     /// <summary>Serves the sample update the program ships (unsigned, as the sample settings hold no key) and points the settings at it.</summary>
     protected UpdateServer ServeSample() =>
-        Serve(PackedContent.FromFolder(Path.Combine(AppContext.BaseDirectory, "content", "updates"), sign: false), trustKey: false, point: true);
+        Serve(PackedContent.FromFolder(Path.Combine(AppContext.BaseDirectory, "content", "updates"), sign: false), signed: false, trustKey: false, point: true);
 
-    /// <summary>Points the shell's settings at another update server (trusting no publisher key).</summary>
-    protected void PointAt(string baseUrl)
+    /// <summary>Points the shell's settings at another update server, trusting <paramref name="publicKey"/> (by default no key).</summary>
+    protected void PointAt(string baseUrl, string publicKey = "")
     {
-        _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = string.Empty };
+        _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = publicKey };
         DeploymentSettings.Current = _settings;
     }
 
@@ -162,11 +163,19 @@ public abstract class LaunchTestBase : ShellTestBase
         GC.SuppressFinalize(this);
     }
 
-    private UpdateServer Serve(PackedContent content, bool trustKey, bool? point)
+    private UpdateServer Serve(PackedContent content, bool signed, bool trustKey, bool? point)
     {
         var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = content.Content, Address = "127.0.0.1:0" })
             .WaitAsync(NetworkTimeout).GetAwaiter().GetResult();
         _served.Add((server, content));
+
+        // A signed release names the address it is served from, known once the server listens.
+        content.Terms = content.Terms with { BaseUrl = server.Address.ToString() };
+        if (signed)
+        {
+            content.Pack();
+        }
+
         if (point ?? _served.Count == 1)
         {
             var address = server.Address.ToString();

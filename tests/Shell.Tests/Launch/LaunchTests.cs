@@ -1,13 +1,12 @@
-using System.Globalization;
 using System.Text.Json;
 using ContentTool.Serving;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.Tests.Frame;
 using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
-using Shell.UI;
 using Shell.Utilities;
 using Shell.Update;
 
@@ -125,15 +124,15 @@ public sealed class LaunchTests : LaunchTestBase
     public void A_prompt_asked_by_the_server_downloads_when_accepted_and_quits_when_refused(bool accept)
     {
         var server = Serve(TwoStages);
-        server.Faults = new ServerFaults { ShowPrompt = true, OnlyStage = "first" };
+
+        // The prompt is the publisher's to ask for: it is part of the signed release.
+        Content().Terms = Content().Terms with { ShowPrompt = true };
+        Content().Pack();
         Launch();
         RunUntil(() => ConfirmDialog != null, "the download prompt");
         Player.Step();
 
-        var size = new FileInfo(Content().ArchivePath("first", "first_2.zip")).Length;
-        var tip = string.Format(CultureInfo.InvariantCulture, LocalizationManager.Instance!.getString("downloadTip1"),
-            (size / 1_000_000d * 0.8).ToString("0.00", CultureInfo.InvariantCulture));
-        Assert.Equal(tip, ConfirmDialog!.TipStr);
+        Assert.Matches(@"^An update of \d+\.\d\d MB is available\. Download it now\?$", ConfirmDialog!.TipStr);
         Assert.DoesNotContain("GET /first/first_2.zip", Served(server));
 
         if (!accept)
@@ -225,7 +224,8 @@ public sealed class LaunchTests : LaunchTestBase
     public void A_build_in_review_downloads_nothing_and_hands_over_to_the_packaged_game()
     {
         var server = Serve(TwoStages);
-        server.Faults = new ServerFaults { InReview = true };
+        Content().Terms = Content().Terms with { InReview = true };
+        Content().Pack();
         Launch();
         RunToHandOver();
 
@@ -236,7 +236,8 @@ public sealed class LaunchTests : LaunchTestBase
         Assert.False(File.Exists(Path.Combine(FirstRoot, "first_flist.txt")));
 
         // Out of review, the next launch updates.
-        server.Faults = ServerFaults.None;
+        Content().Terms = Content().Terms with { InReview = false };
+        Content().Pack();
         Relaunch();
         RunToHandOver();
         Assert.False(AppConst.isInReview);

@@ -143,9 +143,10 @@ public sealed class LuaManagerTests : LuaTestBase
     public void BeatsRunEveryFrameAndAFailingHandlerDoesNotStopTheOthers()
     {
         Eval("""
-            counts = { update = 0, late = 0, fixed = 0 }
+            counts = { update = 0, after = 0, late = 0, fixed = 0 }
             UpdateBeat:Add(function(dt) assert(dt > 0) counts.update = counts.update + 1 end)
             UpdateBeat:Add(function() error("bad handler") end)
+            UpdateBeat:Add(function() counts.after = counts.after + 1 end)
             local obj = { n = 0 }
             function obj:tick() self.n = self.n + 1 counts.late = self.n end
             LateUpdateBeat:Add(obj.tick, obj)
@@ -156,6 +157,7 @@ public sealed class LuaManagerTests : LuaTestBase
         Lua.CallFunction("removeLate");
         Player.Step(2);
         Assert.Equal(6L, Eval("return counts.update"));
+        Assert.Equal(6L, Eval("return counts.after"));
         Assert.Equal(4L, Eval("return counts.late"));
         Assert.True((long)Eval("return counts.fixed")! > 0);
         Assert.Equal(6, Errors().Count(e => e.StartsWith("Update beat error:", StringComparison.Ordinal) && e.Contains("bad handler")));

@@ -1,4 +1,5 @@
 using Shell.Frame;
+using Shell.Frame.Boot;
 using Shell.Tests.Frame;
 
 namespace Shell.Tests.Lua;

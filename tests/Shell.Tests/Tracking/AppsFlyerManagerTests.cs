@@ -15,7 +15,7 @@ public sealed class AppsFlyerManagerTests : TrackingTestBase
 
         var sdk = Assert.IsType<DesktopAttributionSdk>(AppsFlyerManager.Sdk);
         Assert.Equal("Singleton-Shell.PlatformServices.AppsFlyerManager", manager.GameObject.Name);
-        Assert.Equal(AppsFlyerManager.AndroidAppId, sdk.AppId);
+        Assert.Equal("com.zorvan", sdk.AppId);
         Assert.False(sdk.IsDebug);
         Assert.True(sdk.Started);
     }

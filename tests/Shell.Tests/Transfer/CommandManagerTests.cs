@@ -1,7 +1,8 @@
 using Engine.Frame;
 using Engine.Networking;
-using Engine.Tests.Networking;
+using Shell.Frame;
 using Shell.Transfer;
+using TestSupport;
 
 namespace Shell.Tests.Transfer;
 
@@ -52,6 +53,17 @@ public sealed class CommandManagerTests : TransferTestBase
         {
             Assert.Equal(3, Server.Requests.Count);
         }
+    }
+
+    [Fact]
+    public void AnEndlessAnswerFailsTheCommandThroughItsFailureHandlerAtTheLimit()
+    {
+        Commands.send(Echo(new CommandUrl(Server.Url("endless"), "")));
+        Player.WaitUntil(() => _events.Count == 1);
+
+        Assert.Equal(["failed 1010 Response body larger than the limit of 1048576 bytes"], _events);
+        Assert.Equal(3, Server.Requests.Count);
+        Player.WaitUntil(() => Server.AbortedByClient == 3, what: "every attempt stopped by the client");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Shell.Frame;
 using Shell.Transfer;
 
 namespace Shell.Tests.Transfer;

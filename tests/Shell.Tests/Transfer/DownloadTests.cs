@@ -1,6 +1,6 @@
 using Engine.Networking;
-using Engine.Tests.Networking;
 using Shell.Transfer;
+using TestSupport;
 
 namespace Shell.Tests.Transfer;
 
@@ -175,24 +175,15 @@ public sealed class DownloadTests : TransferTestBase
     public void WatchdogAbortsOnlyAfterMoreThan1200FramesWithoutData()
     {
         Start("gated/pack.zip?chunk=1000000", Md5);
-        for (var chunk = 1; chunk <= 2; chunk++)
-        {
-            Server.OpenGate();
-            if (chunk == 1)
-            {
-                Player.WaitUntil(() => _progress.Count > 0, what: "the first chunk");
-            }
-            else
-            {
-                // Let the chunk reach the reader without running frames, so it is handed over in the very next one.
-                Thread.Sleep(300);
-                Player.Step();
-                Assert.Equal(2_000_000, _progress[^1].Current);
-            }
+        Server.OpenGate();
+        Player.WaitUntil(() => _progress.Count > 0 && _progress[^1].Current == 1_000_000, what: "the first chunk");
 
-            Player.Step(NetworkManager.MAX_ERROR_DOWNLOADCOUNT);
-            Assert.Empty(_results);
-        }
+        // Well short of the limit the second chunk arrives, and the count of frames without data starts again.
+        Player.Step(NetworkManager.MAX_ERROR_DOWNLOADCOUNT / 2);
+        Server.OpenGate();
+        Player.WaitUntil(() => _progress[^1].Current == 2_000_000, what: "the second chunk");
+        Player.Step(NetworkManager.MAX_ERROR_DOWNLOADCOUNT);
+        Assert.Empty(_results);
 
         Player.Step();
         Assert.Single(_results);
@@ -243,6 +234,20 @@ public sealed class DownloadTests : TransferTestBase
 
         Assert.Equal([(-1, WebRequest.MalformedUrlError)], _results);
         Assert.Empty(_started);
+        Assert.Equal(0, Network.RunningDownloads);
+    }
+
+    [Theory]
+    [InlineData("range/pack.zip", Size / 3)]
+    [InlineData("endless", Size)]
+    public void ABodyPastTheAnnouncedSizeIsStoppedThereAndNothingOfItIsKept(string path, long announced)
+    {
+        Start(path, Md5, announced);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((-1, "Download larger than its announced size of " + announced + " bytes"), _results[0]);
+        Assert.False(File.Exists(_target));
+        Assert.All(_progress, p => Assert.True(p.Current <= announced, p.Current + " bytes written"));
         Assert.Equal(0, Network.RunningDownloads);
     }
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine.Networking;
-using Engine.Tests.Networking;
 using Shell.Transfer;
+using TestSupport;
 
 namespace Shell.Tests.Transfer;
 
@@ -82,7 +82,7 @@ public sealed class PostWebRequestTests : TransferTestBase
         Server.Files["a"] = [1, 2, 3];
         var sentAt = Player.Clock.Seconds;
         Network.AddHttpClientEvent(Server.Url("stall/a?after=1"), "{}", "application/json", Record, null, timeout);
-        Player.WaitUntil(() => _results.Count == 1, TimeSpan.FromSeconds(30));
+        Player.WaitUntil(() => _results.Count == 1, what: "the timed-out answer");
 
         // The answer's head arrived, so the status is the code, as for any network error after a status.
         Assert.Equal((200, "", WebRequest.TimeoutError), _results[0]);
@@ -99,6 +99,28 @@ public sealed class PostWebRequestTests : TransferTestBase
         Assert.Equal(CommandConst.NETWORK_ERROR, _results[0].Code);
         Assert.Contains("Bad Header", _results[0].Error, StringComparison.Ordinal);
         Assert.Empty(Server.Requests);
+    }
+
+    [Theory]
+    [InlineData(1024 * 1024, true)]
+    [InlineData(1024 * 1024 + 1, false)]
+    public void AnAnswerOfUpToOneMebibyteIsKeptAndALongerOneFailsAsANetworkError(int length, bool kept)
+    {
+        var body = new string('a', length);
+        Post("echo", body, "text/plain");
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal(kept ? (0, body, "") : (CommandConst.NETWORK_ERROR, "", "Response body larger than the limit of 1048576 bytes"), _results[0]);
+    }
+
+    [Fact]
+    public void AnEndlessAnswerIsStoppedAtTheLimit()
+    {
+        Post("endless", "{}", "application/json");
+        Player.WaitUntil(() => _results.Count == 1);
+
+        Assert.Equal((CommandConst.NETWORK_ERROR, "", "Response body larger than the limit of 1048576 bytes"), _results[0]);
+        Player.WaitUntil(() => Server.AbortedByClient == 1, what: "the server to see the client stop reading");
     }
 
     private static string ClosedPortUrl()

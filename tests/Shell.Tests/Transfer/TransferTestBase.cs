@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
-using Engine.Tests.Networking;
 using Shell.Frame;
 using Shell.Tests.Frame;
 using Shell.Transfer;
+using TestSupport;
 
 namespace Shell.Tests.Transfer;
 

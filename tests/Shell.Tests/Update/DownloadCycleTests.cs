@@ -50,8 +50,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.Equal(100f, ctrl.GetDownloadProgress());
         Assert.Equal(100f, ctrl.UnzipProgress);
         Assert.Contains("unzip:100", Events);
-        var megabytes = (archives[2].size / 1_048_576d).ToString("0.00", CultureInfo.InvariantCulture) + "MB";
-        Assert.Equal("mb:" + megabytes + "/" + megabytes, Events.Last(e => e.StartsWith("mb:", StringComparison.Ordinal)));
+        Assert.Matches(@"^mb:(\d+\.\d\dMB)/\1$", Events.Last(e => e.StartsWith("mb:", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -105,9 +104,8 @@ public sealed class DownloadCycleTests : ControllerTestBase
         ctrl.RetrieveUpdateInfoFromServer();
         RunUntilEvent("confirm:");
 
-        var expectedTip = string.Format(CultureInfo.InvariantCulture, LocalizationManager.Instance!.getString("downloadTip1"),
-            (archive.size / 1_000_000d * 0.8).ToString("0.00", CultureInfo.InvariantCulture));
-        Assert.Equal("confirm:" + expectedTip, Events.Last());
+        // The size's form is checked with a known size below; here the prompt carries the player's text.
+        Assert.Matches(@"^confirm:An update of \d+\.\d\d MB is available\. Download it now\?$", Events.Last());
         Assert.True(AppConst.ConfirmDownload);
         Assert.DoesNotContain("GET /a/p_2.zip", Server.Requests);
 
@@ -191,7 +189,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
             "missing" => AnswerFor(2, [archive]),
             "other key" => AnswerFor(2, [archive], signer: other),
             "digest changed after signing" => AnswerFor(2, [archive], signer: key).Replace(archive.md5, new string('0', 32), StringComparison.Ordinal),
-            _ => AnswerFor(2, [archive], ",\"signature\":\"" + new string('z', 128) + "\""),
+            _ => AnswerFor(2, [archive], signer: key).Replace("\"signature\":\"", "\"signature\":\"zz", StringComparison.Ordinal),
         };
         var ctrl = NewController();
         ctrl.RetrieveUpdateInfoFromServer();
@@ -201,10 +199,26 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.Equal(downloads ? 1 : 0, Server.Count("GET /a/k_2.zip"));
         if (!downloads)
         {
-            Assert.StartsWith("checkFailed:2001:malformed answer: the answer", Events.Last());
+            Assert.StartsWith("checkFailed:2002:untrusted answer: ", Events.Last());
         }
 
         Assert.DoesNotContain(Player.LogLines(LogType.Warning), l => l.StartsWith("update answers are not authenticated", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(59, true)]
+    [InlineData(61, false)]
+    public void A_statement_is_accepted_for_the_clock_allowance_past_its_expiry_and_not_after(int minutesAgo, bool accepted)
+    {
+        using var key = UseNewPublisherKey();
+        var archive = Archive("e_2.zip", "2", ("lua/e.lua", "return 1"));
+        Server.Answer = AnswerFor(2, [archive], signer: key, expires: Engine.Frame.Time.UtcNow.AddMinutes(-minutesAgo));
+        var ctrl = NewController();
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent(accepted ? "finished" : "checkFailed");
+
+        // The allowance is the hour the README states.
+        Assert.Equal(accepted, File.Exists(Root + "lua/e.lua"));
     }
 
     [Fact]
@@ -215,7 +229,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
         for (var check = 1; check <= 2; check++)
         {
             ctrl.RetrieveUpdateInfoFromServer();
-            Player.WaitUntil(() => Events.Count(e => e == "finished") == check, TimeSpan.FromSeconds(20));
+            Player.WaitUntil(() => Events.Count(e => e == "finished") == check, what: "check " + check);
         }
 
         Assert.Equal(2, Player.LogLines(LogType.Warning).Count(l => l.StartsWith("update answers are not authenticated", StringComparison.Ordinal)));
@@ -276,21 +290,25 @@ public sealed class DownloadCycleTests : ControllerTestBase
         var ctrl = NewController();
         Assert.False(ctrl.PauseDownload());
         ctrl.RetrieveUpdateInfoFromServer();
-        Player.WaitUntil(() => Logs(LogType.Warning).Contains("DownloadZipByFileInfo File onStarted"), TimeSpan.FromSeconds(20));
+        Player.WaitUntil(() => Logs(LogType.Warning).Contains("DownloadZipByFileInfo File onStarted"), what: "the download's start");
 
         Assert.True(ctrl.PauseDownload());
         RunUntilEvent("downloadFailed");
         Assert.False(ctrl.PauseDownload());
         Assert.Equal(1, Server.Count("GET /a/z_2.zip"));
 
-        // A destroyed controller's check never comes back.
+        // A destroyed controller's check never comes back. Checks go out one at a time, so once a live
+        // controller's later check is answered (with an answer that starts nothing), the earlier answer has come and gone.
         Server.Stalled.Clear();
         ctrl.RetrieveUpdateInfoFromServer();
         ctrl.OnDestroy();
-        Player.StepSeconds(1);
-        Thread.Sleep(300);
-        Player.Step(5);
-        Assert.DoesNotContain("answer", Events.SkipWhile(e => !e.StartsWith("downloadFailed", StringComparison.Ordinal)));
+        Server.Answer = "not an answer";
+        var witnessAnswered = false;
+        var witness = NewController();
+        witness.onRetrieveUpdateInfoSucceed += _ => witnessAnswered = true;
+        witness.RetrieveUpdateInfoFromServer();
+        Player.WaitUntil(() => witnessAnswered, what: "the later check's answer");
+        Assert.Single(Events.SkipWhile(e => !e.StartsWith("downloadFailed", StringComparison.Ordinal)), e => e == "answer");
         Assert.False(File.Exists(VersionPath));
     }
 

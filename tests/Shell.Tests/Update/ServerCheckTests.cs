@@ -22,9 +22,6 @@ public sealed class ServerCheckTests : ControllerTestBase
         { "{\"resversion\":3,\"host\":\"HOST\",\"resources\":[{\"file\":\"a.zip\",\"md5\":\"xyz\",\"size\":1}]}", "checkFailed:2001:malformed answer: archive \"a.zip\" has no MD5 digest of 32 hexadecimal digits" },
     };
 
-    // Names that would put the download or its extraction outside the stage's temporary folder.
-    public static TheoryData<string> EscapingNames => new(["../outside.zip", "a/../../outside.zip", "/tmp/outside.zip", "..", "C:\\outside.zip", "a\\..\\..\\b.zip", "./a.zip", "a//b.zip"]);
-
     [Theory]
     [MemberData(nameof(MalformedAnswers))]
     public void An_answer_that_cannot_be_used_fails_the_check_and_downloads_nothing(string answer, string expected)
@@ -39,23 +36,8 @@ public sealed class ServerCheckTests : ControllerTestBase
 
         // The controller is ready for the next check.
         ctrl.RetrieveUpdateInfoFromServer();
-        Player.WaitUntil(() => Events.Count(e => e.StartsWith("checkFailed", StringComparison.Ordinal)) == 2, TimeSpan.FromSeconds(20));
+        Player.WaitUntil(() => Events.Count(e => e.StartsWith("checkFailed", StringComparison.Ordinal)) == 2, what: "the second failed check");
         Assert.Equal(2, Server.Count("POST /check"));
-    }
-
-    [Theory]
-    [MemberData(nameof(EscapingNames))]
-    public void An_archive_name_that_leaves_the_download_folder_makes_the_answer_malformed(string name)
-    {
-        Server.Answer = AnswerFor(2, [new DownloadFileInfo { file = name, md5 = Md5, size = 10 }]);
-        var ctrl = NewController();
-        ctrl.RetrieveUpdateInfoFromServer();
-        RunUntilEvent("checkFailed");
-
-        Assert.StartsWith("checkFailed:2001:malformed answer: archive name", Events.Last());
-        Assert.Null(ctrl.VersionInfo);
-        Assert.Single(Server.Requests);
-        Assert.False(Directory.Exists(TmpRoot) && Directory.EnumerateFileSystemEntries(TmpRoot).Any());
     }
 
     [Fact]

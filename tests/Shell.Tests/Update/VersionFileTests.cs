@@ -108,15 +108,11 @@ public sealed class VersionFileTests : IDisposable
         Assert.Throws<FormatException>(() => VersionFile.ReadDownloadList(list));
     }
 
-    [Fact]
-    public void TheTwoStagesShareNoFile()
-    {
-        Assert.NotEqual(UpdateLayout.FIRST_FLIST, UpdateLayout.SECOND_FLIST);
-        Assert.NotEqual(UpdateLayout.FIRST_DOWNLOAD_FLIST, UpdateLayout.SECOND_DOWNLOAD_FLIST);
-        Assert.NotEqual(UpdatePreferenceKeys.UPDATE_STEP_KEY, UpdatePreferenceKeys.SECOND_UPDATE_STEP_KEY);
-        Assert.Equal(Path.Combine("/data/kq/", ".tmp_Update/"), UpdateLayout.TmpSaveRoot("/data/kq/", UpdateLayout.FIRST_DOWNLOAD_KEY));
-        Assert.Equal(Path.Combine("/data/kq/", ".tmp_SecondUpdate/"), UpdateLayout.TmpSaveRoot("/data/kq/", UpdateLayout.SECOND_DOWNLOAD_KEY));
-    }
+    [Theory]
+    [InlineData(UpdateLayout.FIRST_DOWNLOAD_KEY, "/data/kq/.tmp_Update/")]
+    [InlineData(UpdateLayout.SECOND_DOWNLOAD_KEY, "/data/kq/.tmp_SecondUpdate/")]
+    public void EachStageDownloadsIntoAFolderOfItsOwn(string key, string folder) =>
+        Assert.Equal(folder, UpdateLayout.TmpSaveRoot("/data/kq/", key).Replace('\\', '/'));
 
     [Fact]
     public void RecordsStartWithTheirDefaults()

@@ -75,7 +75,7 @@ public sealed class UtilTests : ShellTestBase
     public void MethodsAreFoundOnShellClassesByName()
     {
         Assert.True(Util.IsMethodDefined("Util", "CallMethod"));
-        Assert.True(Util.IsMethodDefined("Shell.Frame.GameManager", "onDownloadSucc"));
+        Assert.True(Util.IsMethodDefined("Shell.Frame.Boot.GameManager", "onDownloadSucc"));
         Assert.False(Util.IsMethodDefined("GameManager", "NoSuchMethod"));
         Assert.True(Util.IsMethodDefined("System.String", "Trim"));
         Assert.False(Util.IsMethodDefined("NoSuchClass", "Trim"));

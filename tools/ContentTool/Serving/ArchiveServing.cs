@@ -1,5 +1,6 @@
 using System.Globalization;
 using ContentTool.Packing;
+using Engine.Assets;
 using Microsoft.AspNetCore.Http;
 using Shell.Update;
 
@@ -43,7 +44,7 @@ internal sealed class ArchiveServing
 
         var stageFolder = Path.Combine(_options.ContentFolder, stageName);
         var releasePath = Path.Combine(stageFolder, StageRelease.FileName);
-        var path = UpdateArchiveName.Resolve(stageFolder, file);
+        var path = ContainedPath.ResolvePlainName(stageFolder, file);
         if (path == null || !File.Exists(releasePath) || StageRelease.Load(releasePath).Archives.All(a => a.File != file) || !File.Exists(path))
         {
             _log.Answer(context, 404, "no archive " + file + " in stage " + stageName);

@@ -2,6 +2,7 @@
 -- them in locals, and leaves the scripts the modules, beats and wait helpers they expect.
 local host, natives = ...
 local traceback, xpcall, select, type = debug.traceback, xpcall, select, type
+local registry, raw_getmetatable, raw_load, raw_loadfile = debug.getregistry(), getmetatable, load, loadfile
 local co_create, co_resume, co_status, co_yield, co_running = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield, coroutine.running
 
 local function log(level, ...)
@@ -12,6 +13,32 @@ local function log(level, ...)
 end
 
 print = function(...) log(0, ...) end
+
+-- Objects that lead out of the shell's bindings (types, assemblies, reflection, the bridge itself; the
+-- host says which) reach scripts as opaque values. The bridge looks an object's metatable up in the
+-- registry under its type's name and makes one that offers every public member when there is none; for
+-- such a type the registry answers first, with a metatable that keeps the object collectable, printable
+-- and recognisable to the bridge (its tag) so that it can still be passed back to the shell, and refuses
+-- every member read or write.
+-- The bridge asks from inside .NET: the lookup uses only functions scripts cannot replace (locals taken
+-- here) and a host call that never fails.
+do
+  local template = raw_getmetatable(host)
+  local match, next, rawset, tostring, error = string.match, next, rawset, tostring, error
+  setmetatable(registry, { __index = function(reg, key)
+    if type(key) ~= "string" or not host:IsOpaqueType(key) then return nil end
+    local class = match(key, "^[^,]+")
+    local function refuse(_, member)
+      error("'" .. tostring(member) .. "' of a " .. class .. " is not available to scripts: they reach .NET through the shell's bindings only", 2)
+    end
+    local meta = { __name = key, __index = refuse, __newindex = refuse }
+    for k, v in next, template do
+      if k == "__gc" or k == "__tostring" or type(k) == "userdata" then meta[k] = v end
+    end
+    rawset(reg, key, meta)
+    return meta
+  end })
+end
 
 -- Classes by name: only the shell's and the engine's public classes can be imported; the CLR
 -- bridge's own table (assembly loading, arbitrary types) is taken away from the scripts.
@@ -29,7 +56,6 @@ end
 -- Calls the CLR bridge cannot make (a generic method with no argument to give its type) would end
 -- the program from inside the bridge; they are refused here with a Lua error naming the method.
 do
-  local registry = debug.getregistry()
   local function parse(text)
     local traps = {}
     for name, counts in string.gmatch(text, "([^:;]+):([^;]*)") do
@@ -108,7 +134,7 @@ searchers[2] = function(name)
   if path == nil then
     return "\n\tno script '" .. name .. "' in the update folders or the packaged scripts"
   end
-  local chunk, msg = loadfile(path, "t")
+  local chunk, msg = raw_loadfile(path, "t")
   if chunk == nil then
     error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. msg, 0)
   end
@@ -281,10 +307,45 @@ local function call(name, ...)
   return xpcall(f, report, ...)
 end
 
-local function run(chunk) return xpcall(chunk, report) end
+-- Runs the script file at path, as text only: true, results... or false, message with traceback.
+local function run(path)
+  local chunk, msg = raw_loadfile(path, "t")
+  if chunk == nil then return false, msg end
+  return xpcall(chunk, report)
+end
 
 -- Calls a function the shell holds: true, results... or false, message with traceback.
 local function invoke(f, ...) return xpcall(f, report, ...) end
+
+-- Table access for the shell's components, run inside invoke: a table's metatable may raise.
+-- The field name of t when it is a function, else nil.
+local function function_field(t, name)
+  local f = t[name]
+  if type(f) == "function" then return f end
+  return nil
+end
+
+-- Calls obj[name](obj, ...) when that field is a function; anything else is skipped.
+local function call_method(obj, name, ...)
+  local f = obj[name]
+  if type(f) == "function" then return f(obj, ...) end
+end
+
+local function set_field(t, name, value) t[name] = value end
+
+-- An object of a script class: the module table maps the class name (+ "_M") to the module that holds
+-- the class, whose function "new" makes the object.
+local function new_object(modules_name, class_name)
+  local modules = require(modules_name)
+  if type(modules) ~= "table" then error("module '" .. modules_name .. "' is not a table", 0) end
+  local module_name = modules[class_name .. "_M"]
+  if module_name == nil then error("'" .. modules_name .. "' names no module for class '" .. class_name .. "'", 0) end
+  local class = require(module_name)
+  if type(class) ~= "table" or type(class.new) ~= "function" then
+    error("module '" .. tostring(module_name) .. "' has no function 'new'", 0)
+  end
+  return (class.new())
+end
 
 -- Globals whose overloads the CLR bridge cannot tell apart by a Lua value get a thin table in front:
 -- Util.Random(1, 6) would otherwise reach the float form, since a float parameter takes an integer too.
@@ -309,9 +370,52 @@ local function bind(name, full)
   return true
 end
 
+-- What scripts keep of the standard libraries. They arrive over the air, so they get no way to start
+-- programs (os.execute, io.popen), end the process (os.exit: the shell quits through Application),
+-- read the environment (it carries deployment settings) or change the process locale; no files outside
+-- the shell's bindings (the io library, os.remove, os.rename, os.tmpname: the game's files under the
+-- data folder go through FileUtils and Util); no native code (package.loadlib; the C searchers are
+-- gone above); no debug library beyond tracebacks (it reaches every upvalue and the registry, where the
+-- bridge keeps its unguarded functions); and chunks as text only, since crafted bytecode can break the VM.
+local kept_os = { clock = os.clock, date = os.date, difftime = os.difftime, time = os.time }
+local kept_debug = { traceback = traceback }
+os, debug, io = kept_os, kept_debug, nil
+package.loaded.os, package.loaded.debug, package.loaded.io = kept_os, kept_debug, nil
+package.loadlib, package.searchpath = nil, nil
+
+function load(chunk, name, _, ...)
+  return raw_load(chunk, name, "t", ...)
+end
+
+-- Files of code come from the shell's script folders, found by script name as require finds them.
+function loadfile(name, _, ...)
+  local path = type(name) == "string" and host:FindScript(name) or nil
+  if path == nil then
+    return nil, "cannot load '" .. tostring(name) .. "': scripts load code only from the shell's script folders"
+  end
+  return raw_loadfile(path, "t", ...)
+end
+
+function dofile(name)
+  local chunk, msg = loadfile(name)
+  if chunk == nil then error(msg, 2) end
+  return chunk()
+end
+
+-- The bridge's metatables stay its own: their raw accessors would work on any object, opaque ones too.
+function getmetatable(value)
+  if type(value) == "userdata" then return false end
+  return raw_getmetatable(value)
+end
+
 return {
   call = call,
   invoke = invoke,
+  report = report,
+  function_field = function_field,
+  call_method = call_method,
+  set_field = set_field,
+  new_object = new_object,
   run = run,
   step = step,
   bind = bind,

@@ -1,9 +1,10 @@
-namespace Shell.Transfer;
+namespace Shell.Frame;
 
 /// <summary>
 /// A server address in its domain form and its IP form. Once the host name has failed to resolve, every
 /// later use of this object takes the IP form; commands to one server share one object so the switch holds for all.
 /// </summary>
+[LuaApi]
 public sealed class CommandUrl
 {
     private readonly string _domainUrl;

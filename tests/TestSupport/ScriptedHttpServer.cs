@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Engine.Tests.Networking;
+namespace TestSupport;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 (a free port) with scripted behaviours, for transfer tests and the
@@ -18,7 +18,8 @@ namespace Engine.Tests.Networking;
 /// "/trickle/{name}?chunk=K&amp;delayMs=D" sends K bytes every D milliseconds; "/gated/{name}?chunk=K" sends
 /// K bytes each time the test calls <see cref="OpenGate"/>; "/status/{code}" answers
 /// that status with a short body; "/echo" answers 200 with the request body and its content type in
-/// the header "X-Echo-Content-Type"; "/disk/{name}" serves a file of <see cref="DiskFolder"/> with Range.
+/// the header "X-Echo-Content-Type"; "/disk/{name}" serves a file of <see cref="DiskFolder"/> with Range;
+/// "/endless" answers 200 with no declared length and a body that never ends, to GET and POST alike.
 /// </summary>
 public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
 {
@@ -75,6 +76,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
         app.Map("/status/{code:int}", (int code) => Results.Text("error body " + code, "text/plain", statusCode: code));
         app.MapPost("/echo", Echo);
         app.MapGet("/disk/{name}", (string name) => server!.DiskFile(name));
+        app.Map("/endless", (HttpContext c) => server!.Endless(c));
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -172,6 +174,27 @@ public sealed class ScriptedHttpServer : IAsyncDisposable, IDisposable
             await context.Response.Body.FlushAsync(cancel);
         }
     });
+
+    private async Task Endless(HttpContext context)
+    {
+        var piece = new byte[64 * 1024];
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            while (true)
+            {
+                await context.Response.Body.WriteAsync(piece, both.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            Interlocked.Increment(ref _abortedByClient);
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+        }
+    }
 
     /// <summary>Answers 200 with the whole length declared and lets <paramref name="send"/> write the body its way.</summary>
     private async Task Serve(HttpContext context, string name, Func<byte[], CancellationToken, Task> send)

@@ -5,7 +5,7 @@ using Shell.ScriptBridge;
 using Shell.Update;
 using Shell.Utilities;
 
-namespace Shell.Frame;
+namespace Shell.Frame.Boot;
 
 /// <summary>
 /// The entry component of the start scene: registers the managers when it starts, and relaunches the

@@ -3,23 +3,27 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Shell.PlatformServices;
+using Shell.Resources;
 using Shell.ScriptBridge;
 using Shell.Transfer;
 using Shell.UI;
 using Shell.Update;
 
-namespace Shell.Frame;
+namespace Shell.Frame.Boot;
 
 /// <summary>
 /// Runs the boot: prepares the process, starts both update stages, and when the cover screen reports
-/// that both have finished, starts Lua, runs the entry script and hands control to the scripts.
+/// that both have finished ("HandOver"), starts Lua, runs the entry script and hands control to the scripts.
 /// </summary>
-public sealed class GameManager : Manager
+public sealed class GameManager : Manager, IView
 {
     private const string EntryScript = "Logic/Game";
     private const string GameModule = "Game";
 
+    private readonly List<string> _messageList = [NotiConst.HAND_OVER];
     private bool _updateRes;
+
+    static GameManager() => ProcessState.OnReset(() => ResetForTests());
 
     /// <summary>The scripts have been started (set at hand-over, cleared when the manager is destroyed).</summary>
     public static bool initialize { get; private set; }
@@ -27,7 +31,18 @@ public sealed class GameManager : Manager
     /// <summary>"FirstLaunch" has been sent in this process; never cleared, so it survives relaunches.</summary>
     public static bool firstLaunch { get; private set; }
 
-    /// <summary>Called by the cover screen once both update stages have finished.</summary>
+    /// <summary>The cover's "HandOver" runs <see cref="onDownloadSucc"/>.</summary>
+    public void OnMessage(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.Name == NotiConst.HAND_OVER)
+        {
+            onDownloadSucc();
+        }
+    }
+
+    /// <summary>Runs once both update stages have finished (the cover's "HandOver").</summary>
+    [LuaApi]
     public void onDownloadSucc()
     {
         Debug.Log("onDownloadSucc");
@@ -42,7 +57,7 @@ public sealed class GameManager : Manager
     /// <summary>First half of the hand-over: open the manifest, then start the scripts.</summary>
     public void OnResourceInited()
     {
-        ResManagerNew?.Initialize("res");
+        this.ResManagerNew?.Initialize("res");
         AppConst.CurLaunchStep = LaunchStep.EnterLua;
         OnInitialize();
     }
@@ -50,7 +65,7 @@ public sealed class GameManager : Manager
     /// <summary>Second half of the hand-over: start Lua, run the entry script, tell the "Game" module.</summary>
     public void OnInitialize()
     {
-        var lua = LuaManager;
+        var lua = this.LuaManager;
         lua?.InitStart();
         lua?.DoFile(EntryScript);
         Util.CallMethod(GameModule, "OnInitOK");
@@ -75,6 +90,7 @@ public sealed class GameManager : Manager
     protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
+        RegisterMessage(this, _messageList);
 
         Input.MultiTouchEnabled = false;
         Loom.Initialize(GameObject);
@@ -97,7 +113,7 @@ public sealed class GameManager : Manager
         Debug.Log("OnApplicationPause");
         try
         {
-            LuaManager?.CallFunction(GameModule + "." + (paused ? "OnEnterBackground" : "OnEnterForeground"));
+            this.LuaManager?.CallFunction(GameModule + "." + (paused ? "OnEnterBackground" : "OnEnterForeground"));
         }
         catch (Exception e)
         {
@@ -107,6 +123,7 @@ public sealed class GameManager : Manager
 
     protected override void OnDestroy()
     {
+        RemoveMessage(this, _messageList);
         if (initialize)
         {
             Util.CallMethod(GameModule, "OnDestroy");
@@ -130,7 +147,7 @@ public sealed class GameManager : Manager
         AppConst.CurLaunchStep = LaunchStep.CleanLast;
         AppsFlyerManager.GetInstance()?.LogCustomEvent(TrackConst.AfObbStartCheck);
         facade.GetManager<UpdateManager>(ManagerName.Update)?.StartCheck();
-        SecondUpdateManager?.StartCheck();
+        this.SecondUpdateManager?.StartCheck();
         facade.GetManager<UpdateManager>(ManagerName.Update)?.StartCheckEnd();
     }
 }
