@@ -117,8 +117,8 @@ public sealed class TextLayoutTests
         Assert.Equal(lineHeight, text.PreferredHeight, 3);
 
         // A line of the default face (Noto Sans: ascent 1069 and descent 293 per 1000 units, no gap) at 20 pixels
-        // per em spans 27.24 pixels, drawn at the whole pixel size of 27.
-        Assert.Equal(27f, lineHeight, 3);
+        // per em spans 27.24 pixels.
+        Assert.Equal(27.24f, lineHeight, 3);
     }
 
     [Fact]
