@@ -25,7 +25,7 @@ public abstract class ControllerTestBase : ShellTestBase
     {
         Server = AnswerServer.Start();
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "LangConfig"), Path.Combine(ContentPath, "Resources", "LangConfig"));
-        DeploymentSettings.Current = new DeploymentSettings();
+        DeploymentSettings.Use(new DeploymentSettings());
         Boot();
         Player.Step(2);
     }

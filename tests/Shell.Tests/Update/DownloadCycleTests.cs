@@ -316,7 +316,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
     private static UpdateSignature UseNewPublisherKey()
     {
         var key = UpdateSignature.Generate();
-        DeploymentSettings.Current = new DeploymentSettings { UpdatePublicKey = key.ExportPublicKey() };
+        DeploymentSettings.Use(new DeploymentSettings { UpdatePublicKey = key.ExportPublicKey() });
         return key;
     }
 }
