@@ -9,21 +9,27 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Drawing;
 using Engine.Serialization;
-using Engine.Testing;
+using Engine.Frame;
 
-// Bundle benchmark: load 1,000 assets (pictures, templates, texts; about 200 MB) from their bundles, against
-// reading the same files loose with File.ReadAllBytes and decoding them the same way, in the same run. Rounds
-// alternate after one warm-up of each, so all read from the page cache alike; the figure is the median of the
-// rounds' ratios (bundles / loose). Exits with 1 when it misses the goal. The same assets in zip files (what
-// the bundle format could have been: pictures stored, the rest deflated, each entry's CRC-32 checked) run
-// alongside for the record.
+// Bundle benchmark, three figures. (a) Load 1,000 assets (pictures, templates, texts; about 200 MB) from their
+// bundles, against reading the same files loose with File.ReadAllBytes and decoding them the same way, in the
+// same run: rounds alternate after one warm-up of each, so all read from the page cache alike, and the figure
+// is the median of the rounds' ratios (bundles / loose). The same assets in zip files (what the bundle format
+// could have been: pictures stored, the rest deflated, each entry's CRC-32 checked) run alongside for the record.
+// (b) Open and load every bundle in the background while frames run at 60 fps: the longest frame. (c) 50 cycles
+// of loading everything and unloading every bundle with its assets: the managed heap after each cycle against
+// the first. Exits with 1 when a figure misses its goal.
 const int Rounds = 11;
 const double Goal = 1.2;
+const double FrameGoalMs = 1000.0 / 60;
+const int Cycles = 50;
+const long MemoryGoalBytes = 8L << 20;
 var root = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kq-bundlebench-" + Guid.NewGuid().ToString("N"))).FullName;
 try
 {
-    using var host = new HeadlessPlayer();
+    // No log listener: a test player's record of every log line would grow over the cycles of (c).
     Engine.Logging.Debug.Enabled = false;
+    using var player = new Player(new PlayerOptions { PersistentDataPath = Path.Combine(root, "data") });
     var source = Path.Combine(root, "source");
     var bytes = SampleContent.Write(source);
     var output = Path.Combine(root, "res");
@@ -53,15 +59,76 @@ try
 
     var median = ratios.Order().ElementAt(ratios.Count / 2);
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the same from zip files / loose files: median {0:0.00}x (for the record)", zipRatios.Order().ElementAt(zipRatios.Count / 2)));
-    var met = median <= Goal;
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "1,000 assets from bundles / loose files: median {0:0.00}x, goal at most {1:0.00}x: {2}", median, Goal, met ? "met" : "MISSED"));
-    return met ? 0 : 1;
+    var longest = LoadWhileFramesRun(player, bundles, FrameGoalMs);
+    var growth = Cycle(bundles, Cycles);
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "(a) 1,000 assets from bundles / loose files: median {0:0.00}x, goal at most {1:0.00}x: {2}", median, Goal, Verdict(median <= Goal)));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "(b) longest frame while 200 MB of bundles load in the background at 60 fps: {0:0.0} ms, goal at most {1:0.0} ms: {2}", longest, FrameGoalMs, Verdict(longest <= FrameGoalMs)));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "(c) managed heap after {0} load-and-unload cycles, most above the first: {1:0.0} MiB, goal at most {2:0.0} MiB: {3}", Cycles, growth / 1048576.0, MemoryGoalBytes / 1048576.0, Verdict(growth <= MemoryGoalBytes)));
+    return median <= Goal && longest <= FrameGoalMs && growth <= MemoryGoalBytes ? 0 : 1;
 }
 finally
 {
     Directory.Delete(root, recursive: true);
 }
 
+
+static string Verdict(bool met) => met ? "met" : "MISSED";
+
+// Frames paced to 60 fps; each bundle's assets are requested as soon as it is open. The figure is the longest
+// frame's own work, from the start of its step to its end.
+static double LoadWhileFramesRun(Player player, string[] paths, double frameMs)
+{
+    var opens = paths.Select(AssetBundle.LoadFromFileAsync).ToArray();
+    var loads = new AssetBundleRequest?[paths.Length];
+    var longest = 0.0;
+    var frames = 0;
+    var total = Stopwatch.StartNew();
+    while (loads.Any(l => l is not { IsDone: true }))
+    {
+        var frame = Stopwatch.StartNew();
+        player.Step();
+        for (var i = 0; i < opens.Length; i++)
+        {
+            if (opens[i].IsDone && loads[i] == null)
+            {
+                loads[i] = opens[i].AssetBundle!.LoadAllAssetsAsync(typeof(Asset));
+            }
+        }
+
+        var spent = frame.Elapsed.TotalMilliseconds;
+        longest = Math.Max(longest, spent);
+        frames++;
+        if (frameMs - spent > 1)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(frameMs - spent));
+        }
+    }
+
+    var count = loads.Sum(l => l!.AllAssets.Length);
+    AssetBundle.UnloadAllAssetBundles(true);
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "(b) {0} assets in {1:0.00} s over {2} frames", count, total.Elapsed.TotalSeconds, frames));
+    return count == 1_000 ? longest : throw new InvalidOperationException("loaded " + count + " assets, not 1,000");
+}
+
+static long Cycle(string[] paths, int cycles)
+{
+    long first = 0;
+    long most = 0;
+    long last = 0;
+    for (var cycle = 0; cycle < cycles; cycle++)
+    {
+        Bundled(paths);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
+        first = cycle == 0 ? heap : first;
+        most = Math.Max(most, heap - first);
+        last = heap;
+    }
+
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "(c) managed heap after the first cycle {0:0.0} MiB, after the last {1:0.0} MiB", first / 1048576.0, last / 1048576.0));
+    return most;
+}
 
 static double Time(Func<int> load)
 {

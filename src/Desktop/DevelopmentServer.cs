@@ -169,11 +169,11 @@ public sealed class DevelopmentServer : IDisposable
             if (endPoint.Port == 0)
             {
                 var settings = DeploymentSettings.Current;
-                DeploymentSettings.Current = settings with
+                DeploymentSettings.Use(settings with
                 {
                     UpdateServerDomain = OnPort(settings.UpdateServerDomain, endPoint, server.Address.Port),
                     UpdateServerIp = OnPort(settings.UpdateServerIp, endPoint, server.Address.Port),
-                };
+                });
             }
 
             return server;

@@ -64,7 +64,7 @@ if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Cur
 {
     // Settings without a key of their own trust the development key for this run, so the sample's updates
     // are verified end to end as a deployed shell verifies its publisher's.
-    DeploymentSettings.Current = DeploymentSettings.Current with { UpdatePublicKey = developmentKey };
+    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
     Console.WriteLine("updates: verified with the development key");
 }
 

@@ -38,6 +38,12 @@ public sealed record DeploymentSettings
     /// </summary>
     public string UpdatePublicKey { get; init; } = string.Empty;
 
+    /// <summary>
+    /// Whether a desktop program sends error reports as a device does ("reportErrorsOnDesktop", environment
+    /// KQ_REPORT_ERRORS_ON_DESKTOP = true or false); off unless set, so desktop runs report nothing.
+    /// </summary>
+    public bool ReportErrorsOnDesktop { get; init; }
+
     /// <summary>Keys of the platform SDK stand-ins by SDK name.</summary>
     public IReadOnlyDictionary<string, string> SdkKeys { get; init; } = new Dictionary<string, string>();
 
@@ -45,11 +51,13 @@ public sealed record DeploymentSettings
     /// The settings of this process, read on first use from <see cref="FilePath"/>; the desktop program replaces
     /// them when its development server takes a port of its own choosing.
     /// </summary>
-    public static DeploymentSettings Current
-    {
-        get => _current ??= Load(FilePath, Environment.GetEnvironmentVariable);
-        set => _current = value;
-    }
+    public static DeploymentSettings Current => _current ??= Load(FilePath, Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// Replaces the settings of this process. Internal, not a setter: the script bridge can write any public
+    /// property, even through a non-public setter, and a downloaded script must never swap the update key.
+    /// </summary>
+    internal static void Use(DeploymentSettings settings) => _current = settings;
 
     /// <summary>Where the settings are read from: "settings.json" in the program's folder.</summary>
     internal static string FilePath { get; set; } = DefaultFilePath;
@@ -75,6 +83,7 @@ public sealed record DeploymentSettings
             EncryptKey = Override(environment, "ENCRYPT_KEY", settings.EncryptKey, v => Key(v, source + EnvPrefix + "ENCRYPT_KEY")),
             EncryptVector = Override(environment, "ENCRYPT_VECTOR", settings.EncryptVector, v => Vector(v, source + EnvPrefix + "ENCRYPT_VECTOR")),
             UpdatePublicKey = Override(environment, "UPDATE_PUBLIC_KEY", settings.UpdatePublicKey, v => v),
+            ReportErrorsOnDesktop = Override<bool?>(environment, "REPORT_ERRORS_ON_DESKTOP", settings.ReportErrorsOnDesktop, v => Flag(v, source + EnvPrefix + "REPORT_ERRORS_ON_DESKTOP")) == true,
         };
 
         var sdkKeys = new Dictionary<string, string>(settings.SdkKeys, StringComparer.OrdinalIgnoreCase);
@@ -132,8 +141,22 @@ public sealed record DeploymentSettings
             EncryptKey = Text(root, "encryptKey", Where) is { } key ? Key(key, Where("encryptKey")) ?? defaults.EncryptKey : defaults.EncryptKey,
             EncryptVector = Text(root, "encryptVector", Where) is { } vector ? Vector(vector, Where("encryptVector")) : null,
             UpdatePublicKey = Text(root, "updatePublicKey", Where) ?? defaults.UpdatePublicKey,
+            ReportErrorsOnDesktop = root.TryGetProperty("reportErrorsOnDesktop", out var report) && report.ValueKind != JsonValueKind.Null
+                && (report.ValueKind is JsonValueKind.True or JsonValueKind.False ? report.GetBoolean() : Flag(report.ToString(), Where("reportErrorsOnDesktop")) == true),
             SdkKeys = SdkTable(root, Where),
         };
+    }
+
+    /// <summary>"true" or "false" in any case; anything else is logged and counts as not given.</summary>
+    private static bool? Flag(string value, string where)
+    {
+        if (bool.TryParse(value.Trim(), out var flag))
+        {
+            return flag;
+        }
+
+        Debug.LogError(where + " is not true or false: \"" + value + "\"; using the default");
+        return null;
     }
 
     private static string? Text(JsonElement root, string key, Func<string, string> where)

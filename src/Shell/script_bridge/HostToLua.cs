@@ -49,6 +49,10 @@ public static class HostToLua
     public static int GetAppVersion() =>
         AppFacade.Instance.GetManager<UpdateManager>(ManagerName.Update)?.GetAppVersion() ?? 1;
 
+    /// <summary>Where a new build of the application is downloaded from, as the first stage's server named it; "" before it answered or without an updater.</summary>
+    public static string getDownloadUpdateAppUrl() =>
+        AppFacade.Instance.GetManager<UpdateManager>(ManagerName.Update)?.getDownloadUpdateAppUrl() ?? string.Empty;
+
     public static string PackageName => AppConst.PackageName;
 
     public static string RealPackageName => AppConst.RealPackageName;

@@ -11,8 +11,12 @@ namespace Shell.Update;
 /// <summary>
 /// The update controller of one stage: loads the stage's local version, asks the update server what to
 /// fetch, downloads the listed archives one after another (each checked by MD5), extracts them into the
-/// save root and records the new version. It shows nothing itself: every visible reaction belongs to the
-/// subscribers of its events. Main thread only.
+/// save root and records the new version. With a publisher key in the settings, an answer is believed only
+/// where its signed release statement covers it (<see cref="UpdateAuthenticator"/>). It keeps the
+/// script-facing surface and hands the work to the classes beside it: <see cref="UpdateAnswer"/> reads
+/// answers, <see cref="ArchiveDownloadCycle"/> runs the downloads and extractions, and
+/// <see cref="StageVersionRecord"/> keeps the version file. It shows nothing itself: every visible reaction
+/// belongs to the subscribers of its events. Main thread only.
 /// </summary>
 [LuaApi]
 public class BaseUpdateCtrl

@@ -53,11 +53,12 @@ public sealed partial class DevelopmentServerTests(DevelopmentServerRuns runs) :
         Assert.True(runs.Delayed.WaitForOutput("dev server: serving", RunTimeout), "the delayed server did not start:\n" + runs.Delayed.Output);
         var output = Stop(runs.Delayed);
 
-        var waiting = output.IndexOf("dev server: starts in 1 s", StringComparison.Ordinal);
+        var waiting = output.IndexOf("dev server: starts in 2 s", StringComparison.Ordinal);
         var serving = ServingLine().Match(output);
         Assert.True(waiting >= 0 && serving.Success && serving.Index > waiting, output);
 
         // The first check found nobody listening, so nothing was installed without the player's retry.
+        Assert.Contains("Cannot connect to destination host", File.ReadAllText(Path.Combine(runs.DelayedData, "logs", "kqshell.log")), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(runs.DelayedData, "kq", ".upd_first", "first_flist.txt")));
     }
 

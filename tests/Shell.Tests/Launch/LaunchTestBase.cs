@@ -42,7 +42,7 @@ public abstract class LaunchTestBase : ShellTestBase
     protected LaunchTestBase()
     {
         LinkShippedContent();
-        DeploymentSettings.Current = _settings;
+        DeploymentSettings.Use(_settings);
     }
 
     /// <summary>The server started first: the one the settings point at unless a test says otherwise.</summary>
@@ -86,7 +86,7 @@ public abstract class LaunchTestBase : ShellTestBase
     protected void PointAt(string baseUrl, string publicKey = "")
     {
         _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = publicKey };
-        DeploymentSettings.Current = _settings;
+        DeploymentSettings.Use(_settings);
     }
 
     /// <summary>The packed content behind the server started <paramref name="index"/>-th.</summary>
@@ -111,7 +111,7 @@ public abstract class LaunchTestBase : ShellTestBase
     protected void Relaunch()
     {
         Restart();
-        DeploymentSettings.Current = _settings;
+        DeploymentSettings.Use(_settings);
         Launch();
     }
 
@@ -185,7 +185,7 @@ public abstract class LaunchTestBase : ShellTestBase
                 UpdateServerIp = address,
                 UpdatePublicKey = trustKey ? content.Key.ExportPublicKey() : string.Empty,
             };
-            DeploymentSettings.Current = _settings;
+            DeploymentSettings.Use(_settings);
         }
 
         return server;

@@ -25,7 +25,7 @@ public abstract class ControllerTestBase : ShellTestBase
     {
         Server = AnswerServer.Start();
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "LangConfig"), Path.Combine(ContentPath, "Resources", "LangConfig"));
-        DeploymentSettings.Current = new DeploymentSettings();
+        DeploymentSettings.Use(new DeploymentSettings());
         Boot();
         Player.Step(2);
     }
@@ -102,7 +102,7 @@ public abstract class ControllerTestBase : ShellTestBase
     }
 
     /// <summary>A check answer: version, host, archives, then any further members given as JSON text; with a signer, the release statement of those archives.</summary>
-    protected string AnswerFor(int resVersion, IEnumerable<DownloadFileInfo>? archives, string extra = "", UpdateSignature? signer = null)
+    protected string AnswerFor(int resVersion, IEnumerable<DownloadFileInfo>? archives, string extra = "", UpdateSignature? signer = null, DateTimeOffset? expires = null)
     {
         var list = archives?.ToList();
         var builder = new StringBuilder();
@@ -119,7 +119,7 @@ public abstract class ControllerTestBase : ShellTestBase
                 Stage = DownloadList,
                 Builds = SignedSample.DesktopBuilds,
                 Release = 1,
-                Expires = DateTimeOffset.UtcNow.AddDays(1),
+                Expires = expires ?? Engine.Frame.Time.UtcNow.AddDays(1),
                 Host = Server.Host,
                 Archives = (list ?? []).Select(a => Signed[a.file]).ToList(),
             };

@@ -205,6 +205,22 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.DoesNotContain(Player.LogLines(LogType.Warning), l => l.StartsWith("update answers are not authenticated", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(59, true)]
+    [InlineData(61, false)]
+    public void A_statement_is_accepted_for_the_clock_allowance_past_its_expiry_and_not_after(int minutesAgo, bool accepted)
+    {
+        using var key = UseNewPublisherKey();
+        var archive = Archive("e_2.zip", "2", ("lua/e.lua", "return 1"));
+        Server.Answer = AnswerFor(2, [archive], signer: key, expires: Engine.Frame.Time.UtcNow.AddMinutes(-minutesAgo));
+        var ctrl = NewController();
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent(accepted ? "finished" : "checkFailed");
+
+        // The allowance is the hour the README states.
+        Assert.Equal(accepted, File.Exists(Root + "lua/e.lua"));
+    }
+
     [Fact]
     public void Without_a_publisher_key_each_check_warns_once_that_updates_are_not_authenticated()
     {
@@ -300,7 +316,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
     private static UpdateSignature UseNewPublisherKey()
     {
         var key = UpdateSignature.Generate();
-        DeploymentSettings.Current = new DeploymentSettings { UpdatePublicKey = key.ExportPublicKey() };
+        DeploymentSettings.Use(new DeploymentSettings { UpdatePublicKey = key.ExportPublicKey() });
         return key;
     }
 }

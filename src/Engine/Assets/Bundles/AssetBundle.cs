@@ -26,6 +26,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, BundleEntry?> _byShortName = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentDictionary<(BundleEntry Entry, Type Made), Lazy<Loaded>> _loaded = new(EntryAndType.Comparer);
     private readonly BundleEntry[] _entries;
+    [ThreadStatic]
+    private static HashSet<(BundleEntry, Type)>? _decoding;
     private BundleFile? _file;
     private volatile bool _assetsDestroyed;
 
@@ -182,17 +184,17 @@ public sealed class AssetBundle : EngineObject
         if (unloadAllLoadedObjects)
         {
             _assetsDestroyed = true;
-            var destroyed = _loaded.Values.Where(l => l.IsValueCreated).Select(l => l.Value.Asset).OfType<Asset>().ToHashSet();
-            _loaded.Clear();
-            foreach (var asset in destroyed)
-            {
-                DestroyImmediate(asset);
-            }
-
-            ReportStillUsed(destroyed);
+            ReportStillUsed(DestroyLoaded());
         }
 
         IsDestroyed = true;
+    }
+
+    /// <summary>Destroying the bundle object closes it as <c>Unload(false)</c> does.</summary>
+    internal override void DestroyCore()
+    {
+        Unload(false);
+        base.DestroyCore();
     }
 
     /// <summary>The preparation of a scene of this bundle for the scene manager, or null when it has none of that name.</summary>
@@ -296,15 +298,16 @@ public sealed class AssetBundle : EngineObject
 
     private void Deliver(AssetBundleRequest request, Asset[] assets, string error)
     {
-        if (_assetsDestroyed && assets.Length > 0)
+        if (_assetsDestroyed)
         {
-            // Unload(true) ran while the asset was being read: it must not outlive its bundle.
+            // Unload(true) ran while the asset was being read: neither it nor what it loaded may outlive the bundle.
+            DestroyLoaded();
             foreach (var asset in assets)
             {
                 DestroyImmediate(asset);
             }
 
-            (assets, error) = ([], Name + " was unloaded with its assets while they loaded");
+            (assets, error) = assets.Length > 0 ? ([], Name + " was unloaded with its assets while they loaded") : (assets, error);
         }
 
         if (error.Length > 0)
@@ -313,6 +316,19 @@ public sealed class AssetBundle : EngineObject
         }
 
         request.Finish(assets, error);
+    }
+
+    /// <summary>Destroys every asset decoded so far and forgets them; gives what it destroyed.</summary>
+    private HashSet<Asset> DestroyLoaded()
+    {
+        var destroyed = _loaded.Values.Where(l => l.IsValueCreated).Select(l => l.Value.Asset).OfType<Asset>().ToHashSet();
+        _loaded.Clear();
+        foreach (var asset in destroyed)
+        {
+            DestroyImmediate(asset);
+        }
+
+        return destroyed;
     }
 
     private BundleEntry? FindEntry(string name)
@@ -361,24 +377,36 @@ public sealed class AssetBundle : EngineObject
         }
 
         var key = (entry, made);
-        var lazy = _loaded.GetOrAdd(key, static (k, state) => new Lazy<Loaded>(() => state.Bundle.Decode(k.Entry, k.Made, state.Set)), (Bundle: this, Set: set));
-        Loaded result;
-        try
+
+        // Publication only, no lock: two threads decoding templates that refer to each other would otherwise wait
+        // on each other for ever. A thread that meets an entry it is already decoding has found a cycle.
+        _decoding ??= new HashSet<(BundleEntry, Type)>(EntryAndType.Comparer);
+        if (_decoding.Contains(key))
         {
-            result = lazy.Value;
-        }
-        catch (InvalidOperationException e)
-        {
-            // The entry's decoding needed the entry itself (a template that refers to itself).
-            result = new Loaded(null, DocumentName(entry) + ": " + e.Message);
+            return new Loaded(null, DocumentName(entry) + ": the asset refers back to itself through its references");
         }
 
+        var lazy = _loaded.GetOrAdd(key, static (k, state) => new Lazy<Loaded>(() => state.Bundle.DecodeOnce(k, state.Set), LazyThreadSafetyMode.PublicationOnly), (Bundle: this, Set: set));
+        var result = lazy.Value;
         if (result.Asset == null)
         {
             _loaded.TryRemove(KeyValuePair.Create(key, lazy));
         }
 
         return result.Asset == null || requested.IsInstanceOfType(result.Asset) ? result : Loaded.None;
+    }
+
+    private Loaded DecodeOnce((BundleEntry Entry, Type Made) key, Dictionary<string, AssetBundle> set)
+    {
+        _decoding!.Add(key);
+        try
+        {
+            return Decode(key.Entry, key.Made, set);
+        }
+        finally
+        {
+            _decoding.Remove(key);
+        }
     }
 
     private Loaded Decode(BundleEntry entry, Type made, Dictionary<string, AssetBundle> set)
