@@ -430,6 +430,17 @@ local adapters = {
       end,
     }, { __index = util, __newindex = util })
   end,
+  -- The transfers for scripts are the thread manager's operations to the scripts; they live in the
+  -- script bridge, which holds the scripts' functions.
+  ThreadManager = function(manager)
+    local transfers = raw_import("Shell.ScriptBridge.ScriptTransfers")
+    return setmetatable({
+      AddDownloadEventForLua = transfers.AddDownloadEventForLua,
+      AddHttpClientForLua = transfers.AddHttpClientForLua,
+      AddExtraZipEventForLua = transfers.AddExtraZipEventForLua,
+      formatJson = transfers.formatJson,
+    }, { __index = manager, __newindex = manager })
+  end,
 }
 
 local function bind(name, full)
