@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.UI;
 
 namespace Shell.LaunchUi;
 
@@ -23,7 +24,10 @@ public sealed class UpdateNetworkErrorLayer : Base
         }
     }
 
-    /// <summary>The body: the tip, then the status (and the message when there is one) unless the code is 0.</summary>
+    /// <summary>
+    /// The body: the tip, then the status (and the message when there is one) unless the code is 0. The status
+    /// is isolated from the sentence, so in a right-to-left language it keeps its own left-to-right order.
+    /// </summary>
     public static string FormatTip(string tip, int errorCode, string? errorMsg)
     {
         if (errorCode == 0)
@@ -31,7 +35,7 @@ public sealed class UpdateNetworkErrorLayer : Base
             return tip;
         }
 
-        return tip + (string.IsNullOrEmpty(errorMsg)
+        return tip + ArabicDigits.Isolate(string.IsNullOrEmpty(errorMsg)
             ? string.Format(CultureInfo.InvariantCulture, "(status:{0})", errorCode)
             : string.Format(CultureInfo.InvariantCulture, "(status:{0}, message:{1})", errorCode, errorMsg));
     }

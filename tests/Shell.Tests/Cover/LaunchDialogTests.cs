@@ -30,8 +30,10 @@ public sealed class LaunchDialogTests : LaunchTestBase
         var dialog = UI.NetworkErrorLayer!.GetComponent<UpdateNetworkErrorLayer>()!;
 
         var tip = "Could not connect to the server. Please check your network connection and try again.";
-        Assert.Equal(tip + suffix, dialog.TipText);
-        Assert.Equal(tip + suffix, Body(UI.NetworkErrorLayer!));
+        // The status is inserted between bidi isolates, invisible here and its own direction in Arabic.
+        var shown = tip + (suffix.Length > 0 ? "\u2068" + suffix + "\u2069" : string.Empty);
+        Assert.Equal(shown, dialog.TipText);
+        Assert.Equal(shown, Body(UI.NetworkErrorLayer!));
     }
 
     [Fact]
