@@ -1,5 +1,5 @@
--- Entry script of the sample game, delivered by the first update stage (archive of version 3, replacing
--- the one of version 2). The shell runs it once both stages are up to date and then calls Game.OnInitOK
+-- Entry script of the sample game, delivered by the first update stage (archive of version 3). The
+-- shell runs it once both stages are up to date and then calls Game.OnInitOK
 -- and, once per process, Game.FirstLaunch. It shows which scripts run on the screen of the packaged
 -- "Logic/GameScreen" and builds the game's panel from the layout this archive brings.
 require("Logic/Launch")
