@@ -30,7 +30,7 @@ public sealed class ArabicLaunchTests : LaunchTestBase
 
         UI!.ShowNetworErrorLayer(null, 1010, "Cannot connect to destination host");
         var body = UI.NetworkErrorLayer!.Transform.Find("PopupBgSmall/CommonText")!.GetComponent<Text>()!;
-        var raw = localization.getString("appUpdateNetwotkErrorTip") + "(status:1010, message:Cannot connect to destination host)";
+        var raw = localization.getString("appUpdateNetwotkErrorTip") + " \n(status:1010, message:Cannot connect to destination host)";
         var target = new UITextWrapTarget(body);
 
         Assert.NotEqual(raw, body.Content);
