@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Engine.Platform;
 
 namespace Desktop;
 
@@ -14,6 +15,9 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
 
     public string DataDir { get; init; } = DefaultDataDir();
+
+    /// <summary>The device language the game sees instead of the system's (--language CODE); null keeps the system's.</summary>
+    public SystemLanguage? Language { get; init; }
 
     /// <summary>
     /// A development (Debug) build runs as the development editor: platform facts answer the editor's
@@ -32,7 +36,8 @@ public sealed record DesktopOptions
                 "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
                 "--screenshot" => options with { Screenshot = Path.GetFullPath(Value(args, ref i)) },
                 "--data-dir" => options with { DataDir = Path.GetFullPath(Value(args, ref i)) },
-                _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR"),
+                "--language" => options with { Language = LanguageOf(Value(args, ref i)) },
+                _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR, --language CODE"),
             };
         }
 
@@ -57,6 +62,24 @@ public sealed record DesktopOptions
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
             : throw new ArgumentException("--frames needs a whole number of frames above 0, not '" + text + "'");
+    }
+
+    /// <summary>The device language of a language code as a system names it ("ar", "ja", "de", "zh-TW").</summary>
+    private static SystemLanguage LanguageOf(string code)
+    {
+        SystemLanguage language;
+        try
+        {
+            language = SystemLanguageReader.FromCulture(CultureInfo.GetCultureInfo(code, predefinedOnly: true));
+        }
+        catch (CultureNotFoundException)
+        {
+            language = SystemLanguage.Unknown;
+        }
+
+        return language != SystemLanguage.Unknown
+            ? language
+            : throw new ArgumentException("--language needs a language code such as en, ar, ja, de or zh-TW, not '" + code + "'");
     }
 
     private static string DefaultDataDir() =>

@@ -4,6 +4,7 @@ using Engine.Drawing;
 using Engine.Frame;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Platform;
 using Engine.Scenes;
 using Shell.Frame;
 using Shell.Frame.Boot;
@@ -32,6 +33,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 
 using var log = logFile;
+var windowSize = new WindowSizeFile(Path.Combine(options.DataDir, WindowSizeFile.FileName));
 IDrawingBackend drawing;
 IInputSource input;
 if (options.Headless)
@@ -47,7 +49,16 @@ else
 {
     try
     {
-        drawing = new RaylibDrawingBackend(new RaylibWindowOptions { Title = "KqShell", LastFrameScreenshot = options.Screenshot });
+        // The last size the player left the window at, or the layouts' reference size; either shrunk to fit the monitor.
+        var size = windowSize.Read() ?? (1280, 720);
+        drawing = new RaylibDrawingBackend(new RaylibWindowOptions
+        {
+            Width = size.Width,
+            Height = size.Height,
+            FitMonitor = true,
+            Title = "KqShell",
+            LastFrameScreenshot = options.Screenshot,
+        });
     }
     catch (InvalidOperationException e)
     {
@@ -66,6 +77,7 @@ using var player = new Player(new PlayerOptions
     Dpi = drawing is RaylibDrawingBackend window ? window.Dpi : 96f,
     Drawing = drawing,
     Input = input,
+    SystemLanguage = options.Language ?? SystemLanguageReader.FromCulture(System.Globalization.CultureInfo.CurrentUICulture),
 });
 
 // Ctrl+C and a termination request (a session logging out) take the same way out as the window's close
@@ -85,6 +97,11 @@ LoginScene.Register();
 SceneManager.LoadScene(LoginScene.Name);
 var frames = 0;
 player.Run(() => options.Frames > 0 && frames++ >= options.Frames);
+if (drawing is RaylibDrawingBackend shownWindow && !player.IsPaused)
+{
+    windowSize.Write(shownWindow.ScreenSize);
+}
+
 return 0;
 
 /// <summary>The desktop program.</summary>

@@ -34,12 +34,26 @@ public sealed class DesktopProgramTests : IDisposable
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "0")]
     [InlineData("--window-size", "3")]
+    [InlineData("--language")]
+    [InlineData("--language", "klingon")]
+    [InlineData("--language", "xx")]
     public void ABadCommandLineIsRefusedWithItsReason(params string[] args)
     {
         using var run = DesktopRun.Start(args);
         Assert.True(run.Exited(RunTimeout));
         Assert.Equal(2, run.Process.ExitCode);
         Assert.Contains(args[0], run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ja", "Japanese")]
+    [InlineData("zh-TW", "ChineseTraditional")]
+    [InlineData("ar", "Arabic")]
+    public void TheLanguageOptionChoosesTheGamesLanguage(string code, string language)
+    {
+        using var run = DesktopRun.Start(["--headless", "--frames", "5", "--language", code, "--data-dir", _data], [("KQ_DEV_SERVER", "off")]);
+        Assert.True(run.WaitForLog("LocalizationManager language " + language, RunTimeout), "no " + language + ": " + run.Errors);
+        Assert.True(run.Exited(RunTimeout));
     }
 
     [Theory]
@@ -60,14 +74,31 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
-    public void TheWindowWritesTheLastFrameAsAScreenshot()
+    public void TheWindowOpensAtTheReferenceAspectWithinTheScreenAndWritesTheLastFrameAsAScreenshot()
     {
         var shot = Path.Combine(_data, "shots", "last.png");
+        var image = RunWindow(shot);
+        Assert.Equal(image.Width * 9, image.Height * 16);
+        Assert.InRange(image.Width, RaylibDrawingBackend.MinWidth, 1280);
+        Assert.Equal(image.Width + "x" + image.Height, File.ReadAllText(Path.Combine(_data, "window_size.txt")));
+    }
+
+    [Fact]
+    public void TheWindowOpensAtTheSizeItWasLeftAt()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "window_size.txt"), "600x400");
+        var image = RunWindow(Path.Combine(_data, "last.png"));
+        Assert.Equal((600, 400), (image.Width, image.Height));
+    }
+
+    private Texture2D RunWindow(string shot)
+    {
         using var run = DesktopRun.Start("--frames", "10", "--screenshot", shot, "--data-dir", _data);
         Assert.True(run.Exited(RunTimeout), "the window did not close after 10 frames");
         Assert.True(run.Process.ExitCode == 0, "exit code " + run.Process.ExitCode + ": " + run.Errors);
         var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
         Assert.NotNull(image);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        return image;
     }
 }

@@ -28,7 +28,8 @@ public sealed class RunScriptTests : IDisposable
         Assert.Equal(0, secondCode);
         Assert.Contains("run.sh: ", second, StringComparison.Ordinal);
         Assert.DoesNotContain("building", second, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFileSystemEntries(_temp));
+        // Only the data folders are run.sh's; a build leaves its own scratch files in the temporary folder.
+        Assert.Empty(Directory.GetDirectories(_temp, "kq-data-*"));
     }
 
     private (string Output, int ExitCode) Run(string option)
