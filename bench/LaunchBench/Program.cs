@@ -107,13 +107,16 @@ static int Compare()
         File.WriteAllText(Path.Combine(source, "first", "2", "lua", "Logic", "Game.lua"), Marker.Script);
         using var key = UpdateSignature.Generate();
         var content = Path.Combine(work, "content");
-        var release = StagePacker.Pack(UpdateStage.First, Path.Combine(source, "first"), content, key);
-        StagePacker.Pack(UpdateStage.Second, Path.Combine(source, "second"), content, key);
+        Directory.CreateDirectory(content);
+
+        // The signed release names the address it is served from, so it is packed once the server listens.
+        using var server = Bench.StartChild(["serve", content], out var baseUrl);
+        var terms = new ReleaseTerms { BaseUrl = baseUrl, Builds = SignedSample.DesktopBuilds };
+        var release = StagePacker.Pack(UpdateStage.First, Path.Combine(source, "first"), content, key, terms);
+        StagePacker.Pack(UpdateStage.Second, Path.Combine(source, "second"), content, key, terms);
         var total = release.Archives.Sum(a => a.Size);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"archives: {string.Join(", ", release.Archives.Select(a => a.File))}, {total / (double)(1 << 20):0.0} MiB"));
-
-        using var server = Bench.StartChild(["serve", content], out var baseUrl);
         var environment = new Dictionary<string, string>
         {
             ["KQ_UPDATE_SERVER_DOMAIN"] = baseUrl,

@@ -3,6 +3,7 @@ using System.Net;
 using ContentTool.Packing;
 using ContentTool.Serving;
 using Shell.Frame;
+using Shell.Update;
 
 namespace Desktop;
 
@@ -16,29 +17,43 @@ namespace Desktop;
 /// cover's progress can be watched; "KQ_DEV_SERVER_RATE" = bytes per second sets the pace (0: full speed).
 /// A loopback address with port 0 lets the server take any free port (programs started side by side, as
 /// tests start them, never race for one), and the settings then point the shell at the port it got.
+/// The sample is signed with a development key pair made on first run in a key folder outside the update
+/// folders, so the launch verifies every answer as a deployed shell does; "KQ_DEV_SERVER_SIGN" = "off" serves
+/// it unsigned (a shell without a key).
 /// </summary>
 public sealed class DevelopmentServer : IDisposable
 {
     private const string SwitchVariable = "KQ_DEV_SERVER";
     private const string DelayVariable = "KQ_DEV_SERVER_DELAY";
     private const string RateVariable = "KQ_DEV_SERVER_RATE";
+    private const string SignVariable = "KQ_DEV_SERVER_SIGN";
     private const double SampleUpdateSeconds = 4;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string _contentFolder;
+    private readonly string _source;
+    private readonly UpdateSignature? _key;
     private readonly ServerFaults _faults;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task<UpdateServer?> _server;
 
-    private DevelopmentServer(string contentFolder, IPEndPoint endPoint, TimeSpan delay, long bytesPerSecond)
+    private DevelopmentServer(string contentFolder, string source, UpdateSignature? key, IPEndPoint endPoint, TimeSpan delay, long bytesPerSecond)
     {
         _contentFolder = contentFolder;
+        _source = source;
+        _key = key;
         _faults = bytesPerSecond > 0 ? new ServerFaults { BytesPerSecond = bytesPerSecond } : ServerFaults.None;
         _server = delay > TimeSpan.Zero ? StartLaterAsync(endPoint, delay) : Task.FromResult(Listen(endPoint));
     }
 
-    /// <summary>Starts the server the settings point at, or returns null when they name no loopback address or it is switched off.</summary>
-    public static DevelopmentServer? StartForSettings(DeploymentSettings settings, Func<string, string?> environment)
+    /// <summary>The public key of the development key the sample is signed with; null when it is served unsigned.</summary>
+    public string? PublicKey => _key?.ExportPublicKey();
+
+    /// <summary>
+    /// Starts the server the settings point at, or returns null when they name no loopback address or it is
+    /// switched off. The development key pair lives in <paramref name="keyFolder"/>.
+    /// </summary>
+    public static DevelopmentServer? StartForSettings(DeploymentSettings settings, Func<string, string?> environment, string keyFolder)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(environment);
@@ -61,23 +76,19 @@ public sealed class DevelopmentServer : IDisposable
             Directory.Delete(folder, recursive: true);
         }
 
-        long total = 0;
-        foreach (var stage in UpdateStage.All)
+        // Packed here for the sizes that set the pace; a signed release is packed again once the server
+        // listens, since it names the address it is served from.
+        var key = string.Equals(environment(SignVariable), "off", StringComparison.OrdinalIgnoreCase) ? null : SignedSample.DevelopmentKey(keyFolder, Say);
+        var total = SignedSample.Pack(source, folder, null, string.Empty, key == null ? Say : _ => { }).Sum(r => r.Archives.Sum(a => a.Size));
+        if (key != null && settings.UpdatePublicKey.Length > 0 && settings.UpdatePublicKey != key.ExportPublicKey())
         {
-            var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), folder, null);
-            total += release.Archives.Sum(a => a.Size);
-            Console.WriteLine("dev server: packed " + stage.Name + " stage, version " + release.ResVersion + ", " + release.Archives.Count + " archive(s)");
-        }
-
-        if (settings.UpdatePublicKey.Length > 0)
-        {
-            Console.WriteLine("dev server: the settings hold a publisher key but the sample content is not signed; the shell will refuse its answers");
+            Say("the settings hold another publisher key than the development key; the shell will refuse the sample's answers");
         }
 
         var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen)
             ? chosen
             : Math.Max(1, (long)(total / SampleUpdateSeconds));
-        return new DevelopmentServer(folder, endPoint, Delay(environment(DelayVariable)), rate);
+        return new DevelopmentServer(folder, source, key, endPoint, Delay(environment(DelayVariable)), rate);
     }
 
     public void Dispose()
@@ -96,6 +107,7 @@ public sealed class DevelopmentServer : IDisposable
         }
 
         _stopping.Dispose();
+        _key?.Dispose();
         try
         {
             Directory.Delete(_contentFolder, recursive: true);
@@ -105,6 +117,8 @@ public sealed class DevelopmentServer : IDisposable
             // A file still open by a request that is being torn down; the temporary folder is left behind.
         }
     }
+
+    private static void Say(string line) => Console.WriteLine("dev server: " + line);
 
     // Only a literal loopback address: a host name could resolve anywhere, and this server has no access control.
     private static IPEndPoint? LoopbackEndPoint(string address)
@@ -146,15 +160,20 @@ public sealed class DevelopmentServer : IDisposable
         {
             var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Faults = _faults, Log = Console.Out })
                 .WaitAsync(StartTimeout).GetAwaiter().GetResult();
+            if (_key != null)
+            {
+                SignedSample.Pack(_source, _contentFolder, _key, server.Address.ToString(), Say);
+            }
+
             Console.WriteLine("dev server: serving the sample updates at " + server.Address);
             if (endPoint.Port == 0)
             {
                 var settings = DeploymentSettings.Current;
-                DeploymentSettings.Current = settings with
+                DeploymentSettings.Use(settings with
                 {
                     UpdateServerDomain = OnPort(settings.UpdateServerDomain, endPoint, server.Address.Port),
                     UpdateServerIp = OnPort(settings.UpdateServerIp, endPoint, server.Address.Port),
-                };
+                });
             }
 
             return server;

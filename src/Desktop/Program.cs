@@ -69,7 +69,21 @@ else
     input = new RaylibInputSource();
 }
 
-using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable);
+using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
+    Path.Combine(options.DataDir, DevelopmentKeyFolder));
+if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    // Settings without a key of their own trust the development key for this run, so the sample's updates
+    // are verified end to end as a deployed shell verifies its publisher's.
+    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
+    Console.WriteLine("updates: verified with the development key");
+}
+
+if (DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    Console.WriteLine("warning: updates are not authenticated: no publisher public key in the settings (updatePublicKey or KQ_UPDATE_PUBLIC_KEY); any update server that answers can change the game's scripts");
+}
+
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
@@ -112,4 +126,7 @@ internal static partial class Program
 
     /// <summary>The log file's name; older files are "kqshell.1.log" and "kqshell.2.log".</summary>
     public const string LogFileName = "kqshell.log";
+
+    /// <summary>The development server's signing key pair, in the data folder beside the shell's own folder, out of the update folders' reach.</summary>
+    public const string DevelopmentKeyFolder = "dev-update-key";
 }

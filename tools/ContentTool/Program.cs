@@ -16,22 +16,34 @@ const string Usage = """
         Encrypts a configuration file ("UrlConfig", "ReportUrlConfig") with the key and vector of the deployment
         settings (settings.json beside the tool, or KQ_ENCRYPT_KEY and KQ_ENCRYPT_VECTOR), for example into
         a first-stage version folder's kq_config/ so that the update moves later checks to other addresses.
-    contenttool pack --source DIR --out DIR [--stage first|second] [--key PRIVATE.pem]
+    contenttool pack --source DIR --out DIR [--stage first|second]
+                     [--key PRIVATE.pem --host URL --builds CODE[,CODE...] [--update-url URL] [--prompt] [--review]
+                      [--expires-days N] [--release N]]
         Packs DIR/first and DIR/second (folders named V or V_F, one per archive) into the content folder,
-        with download lists, sizes and MD5 digests; with --key the answers are signed.
+        with download lists, sizes, MD5 and SHA-256 digests. With --key each stage gets a signed release
+        statement: the whole archive chain, the base address URL the content is served from (a stage's
+        "host" is URL/{stage}/), the application version codes it is for, the answer's "updateurl" and
+        prompt and review flags, an expiry (default 30 days) and a release counter (default: above the
+        previous pack's and no lower than the time in Unix seconds).
     contenttool bundle --source DIR --out DIR
         Builds one bundle per folder of DIR that holds files ("ui/icons" makes "ui/icons.assetpak") and the
         manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
         references give the dependencies. The same sources always give the same bytes.
-    contenttool serve --content DIR [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
+    contenttool serve --content DIR | --source DIR [--key-dir DIR] [--unsigned]
+                      [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
                       [--rate BYTES_PER_SECOND] [--ignore-range] [--malformed-json] [--prompt] [--review]
-        Serves the content folder as the update server until interrupted. With --times N the failures hit only
-        the first N requests they apply to, then the server answers properly (a network that comes back).
+        Serves the content folder as the update server until interrupted. With --source the sources (such
+        as content/updates) are packed into a temporary folder first, signed with the development key pair
+        of --key-dir (default build/dev-update-key, made on first use; --unsigned signs nothing), and the
+        public key to trust (KQ_UPDATE_PUBLIC_KEY) is printed. --prompt and --review turn the answer's flags
+        on, which a shell that holds a key refuses for a release signed without them. With --times N the
+        failures hit only the first N requests they apply to, then the server answers properly (a network
+        that comes back).
     """;
 
-string[] flags = ["refuse", "stall", "ignore-range", "malformed-json", "prompt", "review"];
+string[] flags = ["refuse", "stall", "ignore-range", "malformed-json", "prompt", "review", "unsigned"];
 if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
 {
     Console.WriteLine(Usage);
@@ -61,27 +73,8 @@ static int KeyGen(ToolArguments options)
 {
     var folder = options.Required("out");
     options.RejectUnknown();
-    Directory.CreateDirectory(folder);
     using var key = UpdateSignature.Generate();
-    var privatePath = Path.Combine(folder, "update_signing_private.pem");
-    if (File.Exists(privatePath))
-    {
-        throw new IOException(privatePath + " exists; a new key would lock out every shell that trusts the old one");
-    }
-
-    // The private key file is readable by its owner alone.
-    var createOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-    if (!OperatingSystem.IsWindows())
-    {
-        createOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    }
-
-    using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, createOptions))
-    {
-        writer.Write(key.ExportPrivateKeyPem(Environment.GetEnvironmentVariable(PasswordVariable)));
-    }
-
-    File.WriteAllText(Path.Combine(folder, "update_signing_public.pem"), key.ExportPublicKeyPem());
+    var privatePath = SigningKeyFiles.Write(folder, key, Environment.GetEnvironmentVariable(PasswordVariable));
     Console.WriteLine("private key: " + privatePath);
     Console.WriteLine("public key (\"updatePublicKey\" in settings.json, or KQ_UPDATE_PUBLIC_KEY): " + key.ExportPublicKey());
     return 0;
@@ -103,6 +96,7 @@ static int Pack(ToolArguments options)
     var output = options.Required("out");
     var stageName = options.Value("stage");
     var keyPath = options.Value("key");
+    var terms = keyPath == null ? null : ReadTerms(options);
     options.RejectUnknown();
     var stages = stageName == null
         ? UpdateStage.All
@@ -119,7 +113,7 @@ static int Pack(ToolArguments options)
     var bar = new ConsoleProgressBar(Console.Error, !Console.IsErrorRedirected);
     foreach (var stage in stages)
     {
-        var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), output, signer, bar);
+        var release = StagePacker.Pack(stage, Path.Combine(source, stage.Name), output, signer, terms, bar);
         Console.WriteLine($"{stage.Name}: version {release.ResVersion}, {release.Archives.Count} archive(s), {release.Archives.Sum(a => a.Size)} bytes{(signer == null ? string.Empty : ", signed")}");
         foreach (var archive in release.Archives)
         {
@@ -128,6 +122,32 @@ static int Pack(ToolArguments options)
     }
 
     return 0;
+}
+
+static ReleaseTerms ReadTerms(ToolArguments options)
+{
+    var days = options.Number("expires-days") ?? (long)ReleaseTerms.DefaultLifetime.TotalDays;
+    if (days is < 1 or > 3650)
+    {
+        throw new ArgumentException("--expires-days takes a number of days from 1 to 3650");
+    }
+
+    var host = options.Required("host");
+    if (!Uri.TryCreate(host, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+    {
+        throw new ArgumentException("--host takes the http(s) address the content is served from");
+    }
+
+    return new ReleaseTerms
+    {
+        BaseUrl = host,
+        Builds = options.Required("builds").Split(',', StringSplitOptions.TrimEntries),
+        UpdateUrl = options.Value("update-url", string.Empty)!,
+        ShowPrompt = options.Flag("prompt"),
+        InReview = options.Flag("review"),
+        Expires = DateTimeOffset.UtcNow.AddDays(days),
+        Release = options.Number("release"),
+    };
 }
 
 static int Bundle(ToolArguments options)
@@ -180,9 +200,14 @@ static async Task<int> ServeAsync(ToolArguments options)
         throw new ArgumentException("no stage " + faults.OnlyStage + " (first or second)");
     }
 
+    var source = options.Value("source");
+    var keyFolder = options.Flag("unsigned") ? null : options.Value("key-dir", Path.Combine("build", "dev-update-key"));
+    var content = source == null
+        ? options.Required("content")
+        : Directory.CreateTempSubdirectory("kq-served-").FullName;
     var serverOptions = new UpdateServerOptions
     {
-        ContentFolder = options.Required("content"),
+        ContentFolder = content,
         Address = options.Value("address", UpdateServerOptions.DefaultAddress)!,
         PublicUrl = options.Value("public-url"),
         ErrorLogFolder = options.Value("error-log"),
@@ -202,15 +227,30 @@ static async Task<int> ServeAsync(ToolArguments options)
             context.Cancel = true;
             stop.Cancel();
         });
-    await using var server = await UpdateServer.StartAsync(serverOptions);
-    Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + " with " + faults.Describe());
     try
     {
+        await using var server = await UpdateServer.StartAsync(serverOptions);
+        if (source != null)
+        {
+            // A signed release names the address it is served from, known once the server listens.
+            using var key = keyFolder == null ? null : SignedSample.DevelopmentKey(keyFolder, Console.WriteLine);
+            SignedSample.Pack(source, content, key, serverOptions.PublicUrl ?? server.Address.ToString(), Console.WriteLine);
+            Console.WriteLine(key == null ? "unsigned: a shell that holds a key refuses these answers" : "public key to trust (\"updatePublicKey\", or KQ_UPDATE_PUBLIC_KEY): " + key.ExportPublicKey());
+        }
+
+        Console.WriteLine("serving " + Path.GetFullPath(serverOptions.ContentFolder) + " at " + server.Address + " with " + faults.Describe());
         await Task.Delay(Timeout.Infinite, stop.Token);
     }
     catch (OperationCanceledException)
     {
         Console.WriteLine("stopping");
+    }
+    finally
+    {
+        if (source != null)
+        {
+            Directory.Delete(content, recursive: true);
+        }
     }
 
     return 0;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Logging;
@@ -8,13 +9,14 @@ namespace Engine.Assets;
 /// <summary>
 /// Built-in resources: files under the program's content folder, loaded by a path without extension
 /// ("UnAssetBundle/LaunchUIRoot"). Loaders are chosen by file extension; loaded assets are cached. A path that is
-/// absolute, rooted or climbs with ".." is refused with a logged error and loads nothing.
+/// absolute, rooted or climbs with ".." is refused with a logged error and loads nothing. Loads may run on pool
+/// threads (<see cref="LoadAsync"/>): the loaders are fixed before the first load and the cache is concurrent.
 /// </summary>
 public sealed class ResourceStore
 {
     private readonly Dictionary<string, Func<ResourceFile, Asset?>> _loaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, List<(Type Type, Func<ResourceFile, Asset?> Load)>> _typedLoaders = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<(string, Type), Asset> _cache = [];
+    private readonly ConcurrentDictionary<(string, Type), Asset> _cache = new();
 
     public ResourceStore(string root)
     {
@@ -94,12 +96,41 @@ public sealed class ResourceStore
             if (asset != null && type.IsInstanceOfType(asset))
             {
                 asset.ResourcePath = path;
-                _cache[(path, type)] = asset;
-                return asset;
+
+                // Two loads of one path at once keep the first object, so a path always gives the same asset.
+                return _cache.GetOrAdd((path, type), asset);
             }
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Loads the asset on a pool thread (reading and decoding there); the request completes on the main thread
+    /// at the start of a later frame, with the asset or with null when there is none.
+    /// </summary>
+    public ResourceRequest LoadAsync(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(type);
+        var player = Frame.Player.RequireCurrent();
+        var request = new ResourceRequest();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            Asset? asset = null;
+            try
+            {
+                asset = Load(path, type);
+            }
+            catch (Exception e)
+            {
+                // A fault of a loader finishes the request empty rather than ending the process.
+                Debug.LogError(path + ": " + e.Message);
+            }
+
+            player.Post(() => request.Finish(asset));
+        });
+        return request;
     }
 
     /// <summary>Forgets cached assets so the next load reads the files again.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Conditional = System.Diagnostics.ConditionalAttribute;
 using Engine.Core;
 using Engine.Logging;
@@ -21,6 +22,7 @@ public sealed class Player : IDisposable
     private const int MaxFixedStepsPerFrame = 8;
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<EngineObject> _markedForDestruction = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private double _lastClockSeconds;
     private double _startSeconds;
@@ -122,6 +124,7 @@ public sealed class Player : IDisposable
         AssertMainThread();
         AdvanceTime();
         Options.Input.Poll(this);
+        RunPosted();
         EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();
@@ -263,6 +266,12 @@ public sealed class Player : IDisposable
 
     internal void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
 
+    /// <summary>
+    /// Queues work for the main thread, from any thread: the engine's background reads (bundles, resources) hand
+    /// their results over here, and they run at the start of the next frame, in the order they were queued.
+    /// </summary>
+    internal void Post(Action work) => _posted.Enqueue(work);
+
     internal void MarkForDestruction(EngineObject obj)
     {
         if (obj is GameObject go)
@@ -304,6 +313,22 @@ public sealed class Player : IDisposable
         }
 
         return _ => ObjectDocument.BuildScene(ObjectDocument.Parse(File.ReadAllText(file), "Scenes/" + name + ".scene"), "Scenes/" + name + ".scene");
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame: work that queues more runs next frame.
+        for (var count = _posted.Count; count > 0 && _posted.TryDequeue(out var work); count--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     private static void DestroyTree(GameObject go)

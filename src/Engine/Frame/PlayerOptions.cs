@@ -19,8 +19,8 @@ public sealed record PlayerOptions
     /// <summary>The program's read-only content folder (built-in resources and packaged data).</summary>
     public string ContentPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public RuntimePlatform Platform { get; init; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public RuntimePlatform Platform { get; init; } = System.OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : System.OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
     public bool IsEditor { get; init; }
 
@@ -31,4 +31,10 @@ public sealed record PlayerOptions
     public string Version { get; init; } = "1.0.0";
 
     public string Identifier { get; init; } = "com.example.shell";
+
+    /// <summary>The device model the player reports; null for the machine's own.</summary>
+    public string? DeviceModel { get; init; }
+
+    /// <summary>The operating-system text the player reports; null for the runtime's own.</summary>
+    public string? OperatingSystem { get; init; }
 }

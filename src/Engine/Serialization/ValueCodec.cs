@@ -11,8 +11,10 @@ namespace Engine.Serialization;
 /// <summary>
 /// Converts member values to and from JSON. Vectors, quaternions and rectangles are arrays; colours are
 /// "#RRGGBBAA"; references to objects of the same document are "#path" (to a component: the object at that
-/// path holding a component of the member's type); assets are "@resource/path". Other values go through
-/// System.Text.Json. Values a document cannot hold (delegates, assets made at run time, objects outside
+/// path holding a component of the member's type); assets are "@resource/path"; enums are written by name
+/// and read by name or number. Records (plain classes and structs of the game's own, such as a list of
+/// name/object pairs) are objects of their members, each member converted by these same rules, so a record
+/// can hold references, vectors, colours and enums. Other values go through System.Text.Json. Values a document cannot hold (delegates, assets made at run time, objects outside
 /// the tree) are kept in a side table when copying live objects. Documents from bundles resolve assets through
 /// their bundles instead of the built-in resources.
 /// </summary>
@@ -51,7 +53,9 @@ internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object
                 return a.ResourcePath != null && sideTable == null ? JsonValue.Create("@" + a.ResourcePath) : Side(value);
             case EngineObject:
                 return Side(value);
-            case IList list when ElementType(type) is { } element && sideTable == null:
+            case IList list when ElementType(type) is { } element:
+                // Lists and records are written member by member in copies too, so a copy gets its own
+                // list whose references point into the copied tree.
                 var array = new JsonArray();
                 foreach (var item in list)
                 {
@@ -59,6 +63,14 @@ internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object
                 }
 
                 return array;
+            case not null when IsRecord(value.GetType()):
+                var record = new JsonObject();
+                foreach (var member in SerializedMember.Of(value.GetType()))
+                {
+                    record[member.Name] = Write(member.Get(value), member.Type);
+                }
+
+                return record;
             default:
                 return sideTable != null ? Side(value) : JsonSerializer.SerializeToNode(value, type, PlainOptions);
         }
@@ -86,7 +98,9 @@ internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object
 
             if (target.IsEnum)
             {
-                return Enum.Parse(target, node.GetValue<string>(), ignoreCase: true);
+                return node.GetValueKind() == JsonValueKind.Number
+                    ? Enum.ToObject(target, node.GetValue<long>())
+                    : Enum.Parse(target, node.GetValue<string>(), ignoreCase: true);
             }
 
             if (target == typeof(float))
@@ -184,6 +198,11 @@ internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object
                 return container;
             }
 
+            if (node is JsonObject fields && IsRecord(target))
+            {
+                return ReadRecord(fields, target, place, fixups, resolve);
+            }
+
             return node.Deserialize(target, PlainOptions);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or ArgumentException)
@@ -192,8 +211,46 @@ internal sealed class ValueCodec(Func<EngineObject, string?> pathOf, List<object
         }
     }
 
+    /// <summary>
+    /// A plain class or struct of the game's own with settable members: not a primitive, text, enum,
+    /// collection, delegate, engine object or base-library type, and constructible without arguments.
+    /// </summary>
+    private static bool IsRecord(Type type) =>
+        !type.IsPrimitive && !type.IsEnum && !type.IsAbstract && type != typeof(string)
+        && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
+        && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null)
+        && SerializedMember.Of(type).Count > 0;
+
     private static Type? ElementType(Type type) =>
         type.IsArray ? type.GetElementType() : type.IsGenericType && typeof(IList).IsAssignableFrom(type) ? type.GetGenericArguments()[0] : null;
+
+    /// <summary>
+    /// A record from an object of its members. References inside it are fixed up once the tree is built,
+    /// which needs a class: a struct is copied into its place before the fix-up could reach it.
+    /// </summary>
+    private object ReadRecord(JsonObject fields, Type type, string place, List<Action> fixups, Func<string, GameObject?> resolve)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var (key, value) in fields)
+        {
+            var member = SerializedMember.Find(type, key) ?? throw new DocumentException(place + ": " + type.Name + " has no field '" + key + "'");
+            var read = Read(value, member.Type, place + "." + member.Name, fixups, v => member.Set(record, v), resolve);
+            if (read is Deferred)
+            {
+                if (type.IsValueType)
+                {
+                    throw new DocumentException(place + "." + member.Name + ": a reference inside a struct cannot be resolved; make " + type.Name + " a class");
+                }
+
+                continue;
+            }
+
+            member.Set(record, read);
+        }
+
+        return record;
+    }
 
     private static float[] Floats(JsonNode node, int count, string place)
     {

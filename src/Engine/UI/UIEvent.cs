@@ -5,15 +5,11 @@ namespace Engine.UI;
 /// <summary>A list of listeners called in the order they were added; one failing listener is logged and the rest still run.</summary>
 public class UIEvent
 {
-    private readonly List<Action> _listeners = [];
+    private readonly ListenerArray<Action> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Items.Length;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-    }
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
@@ -21,7 +17,7 @@ public class UIEvent
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in _listeners.Items)
         {
             try
             {

@@ -5,15 +5,11 @@ namespace Engine.UI;
 /// <summary>A list of listeners that take one value; one failing listener is logged and the rest still run.</summary>
 public class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    private readonly ListenerArray<Action<T>> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Items.Length;
 
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
@@ -21,7 +17,7 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in _listeners.Items)
         {
             try
             {

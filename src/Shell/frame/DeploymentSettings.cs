@@ -45,11 +45,13 @@ public sealed record DeploymentSettings
     /// The settings of this process, read on first use from <see cref="FilePath"/>; the desktop program replaces
     /// them when its development server takes a port of its own choosing.
     /// </summary>
-    public static DeploymentSettings Current
-    {
-        get => _current ??= Load(FilePath, Environment.GetEnvironmentVariable);
-        set => _current = value;
-    }
+    public static DeploymentSettings Current => _current ??= Load(FilePath, Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// Replaces the settings of this process. Internal, not a setter: the script bridge can write any public
+    /// property, even through a non-public setter, and a downloaded script must never swap the update key.
+    /// </summary>
+    internal static void Use(DeploymentSettings settings) => _current = settings;
 
     /// <summary>Where the settings are read from: "settings.json" in the program's folder.</summary>
     internal static string FilePath { get; set; } = DefaultFilePath;

@@ -36,6 +36,13 @@ public sealed class LuaManager : Manager
     private LuaFunction? _update;
     private LuaFunction? _lateUpdate;
     private LuaFunction? _fixedUpdate;
+    private LuaFunction? _functionField;
+    private LuaFunction? _callMethod;
+    private LuaFunction? _setField;
+    private LuaFunction? _newObject;
+
+    // The registry slot of the prelude's error handler, for calls made straight on the Lua stack.
+    private int _reportRef;
     private LuaLooper? _looper;
 
     internal enum BeatKind
@@ -148,6 +155,13 @@ public sealed class LuaManager : Manager
         return callback;
     }
 
+    /// <summary>The Lua manager registered with the facade while it is alive, or null.</summary>
+    internal static LuaManager? Find()
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        return IsAlive(lua) ? lua : null;
+    }
+
     /// <summary>Runs a full collection of the Lua heap.</summary>
     public void LuaGC() => _lua?.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
 
@@ -171,12 +185,13 @@ public sealed class LuaManager : Manager
         }
 
         _looper = null;
-        foreach (var f in new[] { _call, _invoke, _run, _step, _bind, _update, _lateUpdate, _fixedUpdate })
+        foreach (var f in new[] { _call, _invoke, _run, _step, _bind, _update, _lateUpdate, _fixedUpdate, _functionField, _callMethod, _setField, _newObject })
         {
             f?.Dispose();
         }
 
-        _call = _invoke = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = null;
+        _call = _invoke = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = _functionField = _callMethod = _setField = _newObject = null;
+        _reportRef = 0;
         _lua?.Dispose();
         _lua = null;
         _host = null;
@@ -192,6 +207,86 @@ public sealed class LuaManager : Manager
         }
 
         return Results(_invoke.Call([function, .. args]));
+    }
+
+    /// <summary>The function in field <paramref name="name"/> of the table (metatables honoured), or null.</summary>
+    internal LuaFunction? FunctionField(LuaTable table, string name) =>
+        Invoke(_functionField ?? throw Closed(), [table, name]) is [LuaFunction f, ..] ? f : null;
+
+    /// <summary>Calls obj[name](obj, args…) when that field is a function; a Lua error raises <see cref="LuaScriptError"/>.</summary>
+    internal void CallMethod(LuaTable obj, string name, params object?[] args) => Invoke(_callMethod ?? throw Closed(), [obj, name, .. args]);
+
+    /// <summary>Sets t[name] = value (metatables honoured); a Lua error raises <see cref="LuaScriptError"/>.</summary>
+    internal void SetField(LuaTable table, string name, object? value) => Invoke(_setField ?? throw Closed(), [table, name, value]);
+
+    /// <summary>
+    /// A new object of the script class <paramref name="className"/>, made by the "new" function of the
+    /// module that the table of <paramref name="modulesName"/> names for it; null when "new" gave no table.
+    /// A missing module or a failing "new" raises <see cref="LuaScriptError"/>.
+    /// </summary>
+    internal LuaTable? NewObject(string modulesName, string className) =>
+        Invoke(_newObject ?? throw Closed(), [modulesName, className]) is [LuaTable t, ..] ? t : null;
+
+    /// <summary>
+    /// Keeps a Lua value (a table, a function, a .NET object as Lua sees it) in the registry and returns its
+    /// slot, for calls made without the bridge; 0 when the runtime is closed. <see cref="Unpin"/> frees it.
+    /// </summary>
+    internal int Pin(object value)
+    {
+        if (_lua == null)
+        {
+            return 0;
+        }
+
+        _lua.Push(value);
+        return _lua.State.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Frees a slot of <see cref="Pin"/> (0 does nothing).</summary>
+    internal void Unpin(int slot)
+    {
+        if (slot != 0 && _lua != null)
+        {
+            _lua.State.Unref(LuaRegistry.Index, slot);
+        }
+    }
+
+    /// <summary>
+    /// Calls the pinned function with up to two pinned arguments (0 for none) straight on the Lua stack:
+    /// no argument arrays, no results, nothing allocated unless it fails. False, with the message and
+    /// traceback, when it raised.
+    /// </summary>
+    internal bool CallPinned(int function, int arg1, int arg2, out string? error)
+    {
+        error = null;
+        if (_lua == null || function == 0)
+        {
+            return true;
+        }
+
+        var state = _lua.State;
+        var top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, _reportRef);
+        state.RawGetInteger(LuaRegistry.Index, function);
+        var count = 0;
+        foreach (var arg in (ReadOnlySpan<int>)[arg1, arg2])
+        {
+            if (arg != 0)
+            {
+                state.RawGetInteger(LuaRegistry.Index, arg);
+                count++;
+            }
+        }
+
+        if (state.PCall(count, 0, top + 1) != LuaStatus.OK)
+        {
+            error = state.ToString(-1, false) ?? "unknown error";
+            state.SetTop(top);
+            return false;
+        }
+
+        state.SetTop(top);
+        return true;
     }
 
     internal void Release(LuaCallback callback, LuaFunction function)
@@ -274,6 +369,8 @@ public sealed class LuaManager : Manager
 
         throw new LuaScriptError(result.Length > 1 ? result[1]?.ToString() ?? "unknown error" : "unknown error");
     }
+
+    private static LuaScriptError Closed() => new("the Lua runtime is closed");
 
     private static string ReadPreludeFile(string name)
     {
@@ -373,6 +470,14 @@ public sealed class LuaManager : Manager
             _update = (LuaFunction)runtime["update"];
             _lateUpdate = (LuaFunction)runtime["late_update"];
             _fixedUpdate = (LuaFunction)runtime["fixed_update"];
+            _functionField = (LuaFunction)runtime["function_field"];
+            _callMethod = (LuaFunction)runtime["call_method"];
+            _setField = (LuaFunction)runtime["set_field"];
+            _newObject = (LuaFunction)runtime["new_object"];
+            using (var report = (LuaFunction)runtime["report"])
+            {
+                _reportRef = Pin(report);
+            }
         }
         catch (Exception e)
         {

@@ -211,9 +211,5 @@ public static class Util
         _ => null,
     };
 
-    private static LuaManager? Lua()
-    {
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        return EngineObject.IsAlive(lua) ? lua : null;
-    }
+    private static LuaManager? Lua() => LuaManager.Find();
 }

@@ -30,6 +30,7 @@ internal sealed class ArchiveDownloadCycle
     private long _downloadFileSize;
     private WebRequest? _curRequest;
     private DownloadCommand? _downloadCommand;
+    private TrustedRelease? _trusted;
 
     public ArchiveDownloadCycle(BaseUpdateCtrl owner) => _owner = owner;
 
@@ -61,9 +62,14 @@ internal sealed class ArchiveDownloadCycle
     /// <summary>Forgets the last cycle's download list: only this cycle's last archive may ask for a relaunch.</summary>
     public void ForgetDownloadList() => DownloadList = null;
 
-    /// <summary>Starts the first archive of <paramref name="archives"/>; false when there is none.</summary>
-    public bool Start(IEnumerable<DownloadFileInfo> archives, string downloadUrl, bool isConfirmNeed)
+    /// <summary>
+    /// Starts the first archive of <paramref name="archives"/>; false when there is none. With a
+    /// <paramref name="trusted"/> release each archive's SHA-256 is checked before extraction and its
+    /// unpacked size counts in the free-space check.
+    /// </summary>
+    public bool Start(IEnumerable<DownloadFileInfo> archives, TrustedRelease? trusted, string downloadUrl, bool isConfirmNeed)
     {
+        _trusted = trusted;
         _downloadUrl = downloadUrl;
         _isConfirmNeed = isConfirmNeed;
         _filesToDownload = [];
@@ -140,6 +146,12 @@ internal sealed class ArchiveDownloadCycle
         {
             // Answers are checked when they arrive; this catches a list that scripts changed since.
             OnZipDownloadFailed(url, CommandConst.JSON_ERROR, "archive name \"" + relativePath + "\" would leave the download folder");
+            return;
+        }
+
+        if (DiskSpace.Shortfall(path, fileInfo.size, _trusted?.Entry(fileInfo).UnpackedSize ?? 0) is { } shortfall)
+        {
+            OnZipDownloadFailed(url, UpdateRefusal.DISK_FULL, shortfall);
             return;
         }
 
@@ -233,6 +245,53 @@ internal sealed class ArchiveDownloadCycle
     {
         _curRequest = null;
         _downloadCommand = null;
+        if (_trusted?.Entry(fileInfo).Sha256 is not { } sha256)
+        {
+            Extract(fileInfo, path);
+            return;
+        }
+
+        // MD5 alone no longer binds content: the signed SHA-256 must match too. The hash runs off the main
+        // thread, as a large archive would otherwise hold frames.
+        var trusted = _trusted;
+        Loom.RunAsync(() =>
+        {
+            var actual = Sha256Of(path);
+            Loom.QueueOnMainThread(() =>
+            {
+                if (!ReferenceEquals(trusted, _trusted))
+                {
+                    return;
+                }
+
+                if (actual == sha256)
+                {
+                    Extract(fileInfo, path);
+                    return;
+                }
+
+                Debug.LogError("archive " + path + " has SHA-256 " + actual + ", not the signed " + sha256 + "; deleted");
+                TryDelete(path);
+                OnZipDownloadFailed(new CommandUrl(_downloadUrl + fileInfo.file, string.Empty), CommandConst.MD5_ERROR, "sha256 check invalidate");
+            });
+        });
+    }
+
+    private static string Sha256Of(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
+            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unreadable (" + e.Message + ")";
+        }
+    }
+
+    private void Extract(DownloadFileInfo fileInfo, string path)
+    {
         _owner.RaiseDownloadFileSucc();
         _owner.SetUpdateStep(BaseUpdateCtrl.UPDATE_COPY_UNZIP_CONTENT);
         UnzipProgress = 0;
@@ -243,7 +302,9 @@ internal sealed class ArchiveDownloadCycle
             return;
         }
 
-        threads.AddExtraZipEvent(path, _owner.SaveRoot, (code, message) => OnZipExtracted(fileInfo, path, code, message), OnZipExtractProgress);
+        // A signed release says how much each archive unpacks to: nothing may inflate beyond it.
+        var limits = _trusted == null ? null : ExtractionLimits.ForUnpackedSize(_trusted.Entry(fileInfo).UnpackedSize);
+        threads.AddExtraZipEvent(path, _owner.SaveRoot, (code, message) => OnZipExtracted(fileInfo, path, code, message), OnZipExtractProgress, limits);
         _owner.RaiseStartExtraZip(path);
     }
 
@@ -272,15 +333,19 @@ internal sealed class ArchiveDownloadCycle
             return;
         }
 
+        TryDelete(path);
+        _owner.CycleFinished();
+    }
+
+    private static void TryDelete(string path)
+    {
         try
         {
             File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("could not delete the extracted archive " + path + ": " + e.Message);
+            Debug.LogWarning("could not delete the archive " + path + ": " + e.Message);
         }
-
-        _owner.CycleFinished();
     }
 }

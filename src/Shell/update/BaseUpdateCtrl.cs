@@ -11,8 +11,12 @@ namespace Shell.Update;
 /// <summary>
 /// The update controller of one stage: loads the stage's local version, asks the update server what to
 /// fetch, downloads the listed archives one after another (each checked by MD5), extracts them into the
-/// save root and records the new version. It shows nothing itself: every visible reaction belongs to the
-/// subscribers of its events. Main thread only.
+/// save root and records the new version. With a publisher key in the settings, an answer is believed only
+/// where its signed release statement covers it (<see cref="UpdateAuthenticator"/>). It keeps the
+/// script-facing surface and hands the work to the classes beside it: <see cref="UpdateAnswer"/> reads
+/// answers, <see cref="ArchiveDownloadCycle"/> runs the downloads and extractions, and
+/// <see cref="StageVersionRecord"/> keeps the version file. It shows nothing itself: every visible reaction
+/// belongs to the subscribers of its events. Main thread only.
 /// </summary>
 [LuaApi]
 public class BaseUpdateCtrl
@@ -46,6 +50,7 @@ public class BaseUpdateCtrl
     private readonly StageVersionRecord _version = new();
     private readonly ArchiveDownloadCycle _cycle;
     private ServerVersionInfo? _serverVersionInfo;
+    private TrustedRelease? _trusted;
     private int _updateStep;
     private string _downloadUrl = string.Empty;
     private bool _isConfirmNeed;
@@ -322,13 +327,13 @@ public class BaseUpdateCtrl
         RelaunchPending = false;
         if (_version.Version < info.ResVersion && !AppConst.isInReview)
         {
-            if (info.resources == null)
+            if (info.resources == null && _trusted == null)
             {
                 RetrieveUpdateInfoFailed(CommandConst.JSON_ERROR, "malformed answer: a newer version without \"resources\"");
                 return;
             }
 
-            if (_cycle.Start(info.resources, _downloadUrl, _isConfirmNeed))
+            if (_cycle.Start(_trusted?.Archives ?? info.resources!, _trusted, _downloadUrl, _isConfirmNeed))
             {
                 return;
             }
@@ -368,17 +373,26 @@ public class BaseUpdateCtrl
     private ServerVersionInfo? TryReadAnswer(string response)
     {
         var answer = UpdateAnswer.Parse(response, out var failure);
-        if (answer != null && UpdateAuthenticator.Check(answer, DownloadFlist) is { } problem)
-        {
-            Debug.LogError("update answer rejected: " + problem);
-            failure = "malformed answer: " + problem;
-            answer = null;
-        }
-
         if (answer == null)
         {
             RetrieveUpdateInfoFailed(CommandConst.JSON_ERROR, failure);
             return null;
+        }
+
+        var releaseKey = UpdatePreferenceKeys.AcceptedRelease(UpdateStepKey);
+        var accepted = long.TryParse(PlayerPrefs.GetString(releaseKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var stored) ? stored : 0;
+        if (UpdateAuthenticator.Check(answer, DownloadFlist, _version.Version, accepted, new DateTimeOffset(Shell.Utilities.TimeUtils.UtcNow()), out var trusted) is { } problem)
+        {
+            Debug.LogError("update answer refused: " + problem);
+            RetrieveUpdateInfoFailed(UpdateRefusal.UNTRUSTED_ANSWER, "untrusted answer: " + problem);
+            return null;
+        }
+
+        _trusted = trusted;
+        if (trusted != null)
+        {
+            PlayerPrefs.SetString(releaseKey, trusted.Statement.Release.ToString(CultureInfo.InvariantCulture));
+            PlayerPrefs.Save();
         }
 
         _downloadUrl = answer.Host;

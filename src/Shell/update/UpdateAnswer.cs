@@ -38,7 +38,7 @@ internal static class UpdateAnswer
         }
 
         var info = new ServerVersionInfo();
-        var problem = Read(root, info, out var host, out var signature);
+        var problem = Read(root, info, out var host, out var signature, out var statement);
         if (problem != null)
         {
             Engine.Logging.Debug.LogError("update answer rejected: " + problem);
@@ -46,14 +46,15 @@ internal static class UpdateAnswer
             return null;
         }
 
-        return new CheckAnswer(info, host!, signature, Flag(root, "showprompt"), Flag(root, "isinreview"), root);
+        return new CheckAnswer(info, host!, statement, signature, Flag(root, "showprompt"), Flag(root, "isinreview"));
     }
 
     /// <summary>Fills <paramref name="info"/> from the answer; returns why the answer is malformed, or null.</summary>
-    private static string? Read(JsonElement root, ServerVersionInfo info, out string? host, out string? signature)
+    private static string? Read(JsonElement root, ServerVersionInfo info, out string? host, out string? signature, out string? statement)
     {
         host = null;
         signature = null;
+        statement = null;
         var versionSource = root;
         if (root.TryGetProperty("current", out var current))
         {
@@ -85,6 +86,11 @@ internal static class UpdateAnswer
         if (root.TryGetProperty(UpdateSignature.AnswerMember, out var signed) && signed.ValueKind == JsonValueKind.String)
         {
             signature = signed.GetString();
+        }
+
+        if (root.TryGetProperty(ReleaseStatement.AnswerMember, out var stated) && stated.ValueKind == JsonValueKind.String)
+        {
+            statement = stated.GetString();
         }
 
         if (!root.TryGetProperty("resources", out var resources) || resources.ValueKind == JsonValueKind.Null)

@@ -1,37 +1,19 @@
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Shell.Update;
 
 /// <summary>
-/// Signs and verifies a stage's check answer with ECDSA on the P-256 curve and SHA-256. The content tool
-/// signs with the publisher's private key when it packs a stage; the shell verifies with the public key
-/// from its deployment settings before it downloads anything, so that scripts from a server it does not
-/// trust never run. The MD5 digests are inside the signed text, which makes each archive's digest check
-/// an authenticated one.
+/// Signs and verifies a stage's release statement (<see cref="ReleaseStatement"/>) with ECDSA on the P-256
+/// curve and SHA-256. The content tool signs with the publisher's private key when it packs a stage; the
+/// shell verifies with the public key from its deployment settings before it downloads anything, so that
+/// scripts from a server it does not trust never run. The signature travels as 128 lower-case hexadecimal
+/// digits, r then s (IEEE P1363), in the answer member "signature", beside the statement it covers.
 /// </summary>
-/// <remarks>
-/// The signed bytes are the UTF-8 encoding of these lines, each ended by a line feed (U+000A):
-/// <code>
-/// kq-update-answer/1
-/// list:{download list file name of the stage, e.g. flist_download.txt}
-/// resversion:{the answer's resource version, invariant decimal}
-/// archives:{number of archives, invariant decimal}
-/// {size} {md5} {file}        (one line per archive, in the answer's order)
-/// </code>
-/// The stage's download list name ties a signature to one stage, so a first-stage answer cannot be
-/// replayed to the second stage. No field may hold a control character, sizes are non-negative and digests
-/// are exactly 32 hexadecimal digits (their case as given), so the lines cannot be read two ways. The
-/// signature travels as 128 lower-case hexadecimal digits, r then s (IEEE P1363), in the answer member
-/// "signature"; hexadecimal survives the URL-decoding the shell applies to the answer, where Base64 would not.
-/// </remarks>
 public sealed class UpdateSignature : IDisposable
 {
     /// <summary>The member of the check answer that carries the signature.</summary>
     public const string AnswerMember = "signature";
 
-    private const string Header = "kq-update-answer/1";
     private const int SignatureBytes = 64;
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
@@ -132,102 +114,33 @@ public sealed class UpdateSignature : IDisposable
         return _key.ExportEncryptedPkcs8PrivateKeyPem(password, encryption);
     }
 
-    /// <summary>The exact bytes that are signed for one answer (see the class remarks).</summary>
-    /// <exception cref="ArgumentException">A field cannot be written unambiguously.</exception>
-    public static byte[] CanonicalBytes(string downloadList, int resVersion, IReadOnlyList<SignedArchive> archives)
+    /// <summary>Signs a release statement; the result goes into the answer's "signature" member.</summary>
+    public string Sign(ReleaseStatement statement)
     {
-        var error = Describe(downloadList, archives, out var text, resVersion);
-        if (error != null)
-        {
-            throw new ArgumentException(error);
-        }
-
-        return Encoding.UTF8.GetBytes(text!);
-    }
-
-    /// <summary>Signs one answer; the result goes into the answer's "signature" member.</summary>
-    public string Sign(string downloadList, int resVersion, IReadOnlyList<SignedArchive> archives)
-    {
+        ArgumentNullException.ThrowIfNull(statement);
         RequirePrivateKey();
-        var bytes = CanonicalBytes(downloadList, resVersion, archives);
-        var signature = _key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        var signature = _key.SignData(statement.ToBytes(), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return Convert.ToHexStringLower(signature);
     }
 
     /// <summary>
-    /// Whether <paramref name="signature"/> is this key's signature of the answer. A missing or malformed
-    /// signature, and fields that could not have been signed, give false; nothing throws.
+    /// Whether <paramref name="signature"/> is this key's signature of <paramref name="signed"/>. A missing or
+    /// malformed signature gives false; nothing throws.
     /// </summary>
-    public bool Verify(string downloadList, int resVersion, IReadOnlyList<SignedArchive> archives, string? signature)
+    public bool Verify(byte[] signed, string? signature)
     {
-        if (signature == null || signature.Length != SignatureBytes * 2
-            || Describe(downloadList, archives, out var text, resVersion) != null)
+        ArgumentNullException.ThrowIfNull(signed);
+        if (signature == null || signature.Length != SignatureBytes * 2 || !signature.All(char.IsAsciiHexDigit))
         {
             return false;
         }
 
-        byte[] raw;
-        try
-        {
-            raw = Convert.FromHexString(signature);
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-
-        return _key.VerifyData(Encoding.UTF8.GetBytes(text!), raw, HashAlgorithmName.SHA256,
+        return _key.VerifyData(signed, Convert.FromHexString(signature), HashAlgorithmName.SHA256,
             DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
     /// <inheritdoc />
     public void Dispose() => _key.Dispose();
-
-    // Builds the signed text, or says why the fields cannot be signed.
-    private static string? Describe(string downloadList, IReadOnlyList<SignedArchive> archives, out string? text, int resVersion)
-    {
-        text = null;
-        if (string.IsNullOrEmpty(downloadList) || HasControl(downloadList))
-        {
-            return "the download list name is empty or holds a control character";
-        }
-
-        if (archives == null)
-        {
-            return "no archive list";
-        }
-
-        var builder = new StringBuilder();
-        builder.Append(Header).Append('\n');
-        builder.Append("list:").Append(downloadList).Append('\n');
-        builder.Append("resversion:").Append(resVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        builder.Append("archives:").Append(archives.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var archive in archives)
-        {
-            if (archive == null || string.IsNullOrEmpty(archive.File) || HasControl(archive.File))
-            {
-                return "an archive name is empty or holds a control character";
-            }
-
-            if (archive.Size < 0)
-            {
-                return "archive " + archive.File + " has a negative size";
-            }
-
-            if (archive.Md5 == null || archive.Md5.Length != 32 || !archive.Md5.All(char.IsAsciiHexDigit))
-            {
-                return "archive " + archive.File + " has a digest that is not 32 hexadecimal digits";
-            }
-
-            builder.Append(archive.Size.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                .Append(archive.Md5).Append(' ').Append(archive.File).Append('\n');
-        }
-
-        text = builder.ToString();
-        return null;
-    }
-
-    private static bool HasControl(string value) => value.Any(char.IsControl);
 
     private static void RequireP256(ECDsa key)
     {

@@ -77,7 +77,7 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Text_is_deflated_where_it_pays_and_pictures_are_stored_as_they_are()
+    public void Text_is_compressed_where_it_pays_and_pictures_are_stored_as_they_are()
     {
         var source = Path.Combine(_root, "source");
         Write(source, "data/long.txt", new string('a', 100_000));

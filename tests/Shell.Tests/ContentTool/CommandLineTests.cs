@@ -24,7 +24,7 @@ public sealed partial class CommandLineTests : IDisposable
     public void Dispose() => Directory.Delete(_root, true);
 
     [Fact]
-    public async Task Keygen_then_pack_signs_every_answer_with_the_printed_public_key()
+    public async Task Keygen_then_pack_signs_the_release_with_the_printed_public_key_on_the_named_terms()
     {
         var keys = Path.Combine(_root, "keys");
         var source = Path.Combine(_root, "source");
@@ -32,7 +32,9 @@ public sealed partial class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(source, "first", "2_1", "Logic", "Game.lua"), "return 2");
 
         var keygen = await RunAsync("keygen", "--out", keys);
-        var pack = await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"), "--key", Path.Combine(keys, "update_signing_private.pem"));
+        var pack = await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"), "--key", Path.Combine(keys, "update_signing_private.pem"),
+            "--host", "https://cdn.invalid/kq/", "--builds", "1,27", "--expires-days", "2", "--release", "12");
+        var noTerms = await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "other"), "--key", Path.Combine(keys, "update_signing_private.pem"));
         var again = await RunAsync("keygen", "--out", keys);
 
         Assert.Equal(0, keygen.Code);
@@ -41,8 +43,14 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.Contains("list 2_1", pack.Output, StringComparison.Ordinal);
         using var publicKey = UpdateSignature.FromPublicKey(PublicKeyLine().Match(keygen.Output).Groups[1].Value);
         var release = StageRelease.Load(Path.Combine(_root, "content", "first", StageRelease.FileName));
-        Assert.True(publicKey.Verify("flist_download.txt", 2, release.SignedFrom(0), release.Signatures![0]));
-        Assert.True(publicKey.Verify("flist_download.txt", 2, release.SignedFrom(1), release.Signatures[1]));
+        var signed = ReleaseStatement.DecodeBytes(release.Statement)!;
+        Assert.True(publicKey.Verify(signed, release.Signature));
+        var statement = ReleaseStatement.Parse(signed);
+        Assert.Equal(("https://cdn.invalid/kq/first/", 12L), (statement.Host, statement.Release));
+        Assert.Equal(["1", "27"], statement.Builds);
+        Assert.InRange(statement.Expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(1.9), TimeSpan.FromDays(2));
+        Assert.Equal(1, noTerms.Code);
+        Assert.Contains("option --host is required", noTerms.Error, StringComparison.Ordinal);
         // A second key would lock out every shell that trusts the first.
         Assert.Equal(1, again.Code);
         Assert.Contains("exists", again.Error, StringComparison.Ordinal);

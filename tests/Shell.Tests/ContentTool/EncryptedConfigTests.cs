@@ -15,7 +15,7 @@ public sealed class EncryptedConfigTests : ShellTestBase
     [Fact]
     public void The_file_decrypts_in_the_shell_to_the_plain_configuration()
     {
-        DeploymentSettings.Current = new DeploymentSettings { EncryptKey = Key, EncryptVector = new byte[16] };
+        DeploymentSettings.Use(new DeploymentSettings { EncryptKey = Key, EncryptVector = new byte[16] });
         Directory.CreateDirectory(Path.GetDirectoryName(OutPath)!);
         File.WriteAllText(OutPath, "an older, longer file that must be replaced whole");
 
@@ -34,7 +34,7 @@ public sealed class EncryptedConfigTests : ShellTestBase
     [InlineData(Addresses, "short", true, "could not be encrypted")]
     public void What_the_shell_could_not_read_is_refused_and_nothing_is_written(string plain, string key, bool vector, string message)
     {
-        DeploymentSettings.Current = new DeploymentSettings { EncryptKey = key, EncryptVector = vector ? new byte[16] : null };
+        DeploymentSettings.Use(new DeploymentSettings { EncryptKey = key, EncryptVector = vector ? new byte[16] : null });
 
         var error = Assert.ThrowsAny<Exception>(() => EncryptedConfig.Write(plain, OutPath));
 

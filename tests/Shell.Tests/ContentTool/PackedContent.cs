@@ -6,7 +6,7 @@ namespace Shell.Tests.ContentTool;
 
 /// <summary>
 /// A throwaway update source and its packed content: version folders written from a table of files,
-/// packed for real (zip archives, download lists, MD5 digests) with a fresh signing key.
+/// packed for real (zip archives, download lists, digests) with a fresh signing key on <see cref="Terms"/>.
 /// </summary>
 public sealed class PackedContent : IDisposable
 {
@@ -25,8 +25,14 @@ public sealed class PackedContent : IDisposable
     /// <summary>The packed content that the server serves.</summary>
     public string Content => Path.Combine(Root, "content");
 
-    /// <summary>The key pair the answers were signed with.</summary>
+    /// <summary>The key pair the release statements are signed with.</summary>
     public UpdateSignature Key { get; }
+
+    /// <summary>
+    /// What signed packs state beside the archives: by default served from a placeholder address, for the
+    /// desktop program's builds. A test that serves the content sets <see cref="ReleaseTerms.BaseUrl"/> to its server.
+    /// </summary>
+    public ReleaseTerms Terms { get; set; } = new() { BaseUrl = "http://updates.invalid/kq/", Builds = SignedSample.DesktopBuilds };
 
     /// <summary>
     /// Writes the source files, given as "stage/version folder/relative path" to text, and packs both stages;
@@ -71,7 +77,17 @@ public sealed class PackedContent : IDisposable
 
     /// <summary>Packs both stages again from the source.</summary>
     public IReadOnlyList<StageRelease> Pack(bool sign = true) =>
-        UpdateStage.All.Select(s => StagePacker.Pack(s, Path.Combine(Source, s.Name), Content, sign ? Key : null)).ToList();
+        UpdateStage.All.Select(s => StagePacker.Pack(s, Path.Combine(Source, s.Name), Content, sign ? Key : null, sign ? Terms : null)).ToList();
+
+    /// <summary>Signs packs as served from <paramref name="server"/> and packs both stages again.</summary>
+    public IReadOnlyList<StageRelease> SignFor(Uri server)
+    {
+        Terms = Terms with { BaseUrl = server.ToString() };
+        return Pack();
+    }
+
+    /// <summary>The packed release record of a stage.</summary>
+    public StageRelease Release(string stage) => StageRelease.Load(Path.Combine(Content, stage, StageRelease.FileName));
 
     /// <summary>The packed file of an archive.</summary>
     public string ArchivePath(string stage, string file) => Path.Combine(Content, stage, file);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using ContentTool.Packing;
+using Shell.Update;
 
 namespace Shell.Tests.ContentTool;
 
@@ -41,25 +42,53 @@ public sealed class StagePackerTests
     }
 
     [Fact]
-    public void Records_the_real_size_and_digest_and_signs_every_answer_a_client_can_get()
+    public void Records_the_real_sizes_and_digests_and_signs_the_whole_chain_on_its_terms()
     {
         using var content = PackedContent.Create(TwoFirstStageArchives);
-        var release = StageRelease.Load(Path.Combine(content.Content, "first", StageRelease.FileName));
+        content.Terms = content.Terms with { UpdateUrl = "https://store.invalid/kq", ShowPrompt = true, Release = 41 };
+        content.Pack();
+        var release = content.Release("first");
 
         foreach (var archive in release.Archives)
         {
-            var bytes = File.ReadAllBytes(content.ArchivePath("first", archive.File));
+            var path = content.ArchivePath("first", archive.File);
+            var bytes = File.ReadAllBytes(path);
             Assert.Equal(bytes.Length, archive.Size);
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), archive.Md5);
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(bytes)), archive.Sha256);
+            using var zip = ZipFile.OpenRead(path);
+            Assert.Equal(zip.Entries.Sum(e => e.Length), archive.UnpackedSize);
         }
 
-        Assert.NotNull(release.Signatures);
-        Assert.Equal(3, release.Signatures.Count);
-        for (var first = 0; first <= release.Archives.Count; first++)
-        {
-            Assert.True(content.Key.Verify("flist_download.txt", 3, release.SignedFrom(first), release.Signatures[first]));
-            Assert.False(content.Key.Verify("second_flist_download.txt", 3, release.SignedFrom(first), release.Signatures[first]));
-        }
+        var signed = ReleaseStatement.DecodeBytes(release.Statement)!;
+        Assert.True(content.Key.Verify(signed, release.Signature));
+        var statement = ReleaseStatement.Parse(signed);
+        Assert.Equal("flist_download.txt", statement.Stage);
+        Assert.Equal(["1", "999"], statement.Builds);
+        Assert.Equal(41, statement.Release);
+        Assert.Equal("http://updates.invalid/kq/first/", statement.Host);
+        Assert.Equal("https://store.invalid/kq", statement.UpdateUrl);
+        Assert.Equal((1, 0), (statement.ShowPrompt, statement.InReview));
+        Assert.Equal(release.Archives.Select(a => (a.Version, a.File, a.Size, a.UnpackedSize, a.Md5, a.Sha256)),
+            statement.Archives.Select(a => (a.Version, a.File, a.Size, a.UnpackedSize, a.Md5, a.Sha256)));
+        Assert.Equal("second_flist_download.txt", content.Release("second").ReadStatement()!.Stage);
+    }
+
+    [Fact]
+    public void Each_pack_without_a_named_counter_signs_a_higher_release_than_the_one_before()
+    {
+        using var content = PackedContent.Create(TwoFirstStageArchives);
+        content.Terms = content.Terms with { Release = 5_000_000_000 };
+        content.Pack();
+        content.Terms = content.Terms with { Release = null };
+        var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        var next = content.Pack()[0].ReadStatement()!.Release;
+        Directory.Delete(content.Content, true);
+        var fresh = content.Pack()[0].ReadStatement()!.Release;
+
+        Assert.Equal(5_000_000_001, next);
+        Assert.InRange(fresh, before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
     }
 
     [Fact]
@@ -70,7 +99,8 @@ public sealed class StagePackerTests
 
         Assert.Equal(1, release.ResVersion);
         Assert.Empty(release.Archives);
-        Assert.Null(release.Signatures);
+        Assert.Null(release.Statement);
+        Assert.Null(release.Signature);
     }
 
     [Fact]
@@ -122,7 +152,7 @@ public sealed class StagePackerTests
         content.WriteSource("first/5/big.bin", big);
         var reports = new List<PackProgress>();
 
-        StagePacker.Pack(UpdateStage.First, Path.Combine(content.Source, "first"), content.Content, null, new SyncProgress(reports.Add));
+        StagePacker.Pack(UpdateStage.First, Path.Combine(content.Source, "first"), content.Content, null, null, new SyncProgress(reports.Add));
 
         var total = reports[^1].Total;
         Assert.True(total > big.Length);

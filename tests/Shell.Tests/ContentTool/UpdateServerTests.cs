@@ -27,8 +27,11 @@ public sealed class UpdateServerTests : IAsyncLifetime
         });
     }
 
-    public async Task InitializeAsync() =>
+    public async Task InitializeAsync()
+    {
         _server = await UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _content.Content, Address = "127.0.0.1:0" });
+        _content.SignFor(_server.Address);
+    }
 
     public async Task DisposeAsync()
     {
@@ -43,7 +46,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
     [InlineData("2", new[] { "first_3.zip" })]
     [InlineData("\"3\"", new string[0])]
     [InlineData("\"9\"", new string[0])]
-    public async Task The_first_stage_check_answers_the_archives_newer_than_the_client_with_a_valid_signature(string resversion, string[] expected)
+    public async Task The_first_stage_check_answers_the_archives_newer_than_the_client_with_the_whole_signed_chain(string resversion, string[] expected)
     {
         using var answer = await CheckAsync(FirstCheck, resversion);
         var root = answer.RootElement;
@@ -53,9 +56,12 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.Equal("", root.GetProperty("updateurl").GetString());
         Assert.Equal(0, root.GetProperty("showprompt").GetInt32());
         Assert.Equal(0, root.GetProperty("isinreview").GetInt32());
-        var archives = ArchivesOf(root);
-        Assert.Equal(expected, archives.Select(a => a.File));
-        Assert.True(_content.Key.Verify("flist_download.txt", 3, archives, root.GetProperty(UpdateSignature.AnswerMember).GetString()));
+        Assert.Equal(expected, ArchivesOf(root).Select(a => a.file));
+        var statement = VerifiedStatement(root);
+        Assert.Equal("flist_download.txt", statement.Stage);
+        Assert.Equal(["first_2.zip", "first_3.zip"], statement.Archives.Select(a => a.File));
+        Assert.Equal([2, 3], statement.Archives.Select(a => a.Version));
+        Assert.Equal(_server.Address + "first/", statement.Host);
     }
 
     [Fact]
@@ -64,21 +70,24 @@ public sealed class UpdateServerTests : IAsyncLifetime
         using var answer = await CheckAsync(SecondCheck, "\"1\"");
         var root = answer.RootElement;
         var archive = Assert.Single(ArchivesOf(root));
-        Assert.True(_content.Key.Verify("second_flist_download.txt", 2, [archive], root.GetProperty("signature").GetString()));
+        var signed = Assert.Single(VerifiedStatement(root).Archives);
+        Assert.Equal(archive.file, signed.File);
 
-        var bytes = await _client.GetByteArrayAsync(root.GetProperty("host").GetString() + archive.File);
+        var bytes = await _client.GetByteArrayAsync(root.GetProperty("host").GetString() + archive.file);
 
-        Assert.Equal(archive.Size, bytes.Length);
-        Assert.Equal(archive.Md5, Convert.ToHexStringLower(MD5.HashData(bytes)));
+        Assert.Equal(archive.size, bytes.Length);
+        Assert.Equal(archive.md5, Convert.ToHexStringLower(MD5.HashData(bytes)));
+        Assert.Equal(signed.Sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
     }
 
     [Fact]
-    public async Task An_unsigned_pack_answers_without_a_signature_member()
+    public async Task An_unsigned_pack_answers_without_a_statement_or_signature_member()
     {
         _content.Pack(sign: false);
         using var answer = await CheckAsync(FirstCheck, "\"1\"");
 
         Assert.False(answer.RootElement.TryGetProperty(UpdateSignature.AnswerMember, out _));
+        Assert.False(answer.RootElement.TryGetProperty(ReleaseStatement.AnswerMember, out _));
         Assert.Equal(2, answer.RootElement.GetProperty("resources").GetArrayLength());
     }
 
@@ -346,8 +355,15 @@ public sealed class UpdateServerTests : IAsyncLifetime
         return await _client.SendAsync(request);
     }
 
-    private static List<SignedArchive> ArchivesOf(JsonElement root) =>
+    private static List<DownloadFileInfo> ArchivesOf(JsonElement root) =>
         root.GetProperty("resources").EnumerateArray()
-            .Select(e => new SignedArchive(e.GetProperty("file").GetString()!, e.GetProperty("md5").GetString()!, e.GetProperty("size").GetInt64()))
+            .Select(e => new DownloadFileInfo { file = e.GetProperty("file").GetString()!, md5 = e.GetProperty("md5").GetString()!, size = e.GetProperty("size").GetInt64() })
             .ToList();
+
+    private ReleaseStatement VerifiedStatement(JsonElement root)
+    {
+        var signed = ReleaseStatement.DecodeBytes(root.GetProperty(ReleaseStatement.AnswerMember).GetString())!;
+        Assert.True(_content.Key.Verify(signed, root.GetProperty(UpdateSignature.AnswerMember).GetString()));
+        return ReleaseStatement.Parse(signed);
+    }
 }

@@ -25,7 +25,7 @@ public sealed class DevelopmentServerRuns : IDisposable
         TakenPort = ((IPEndPoint)_taken.LocalEndpoint).Port;
         Sample = Start(out var sampleData, [.. AnyPort, ("KQ_DEV_SERVER_RATE", "0")]);
         SampleData = sampleData;
-        Delayed = Start(out var delayedData, [.. AnyPort, ("KQ_DEV_SERVER_DELAY", "1"), ("KQ_DEV_SERVER_RATE", "0")]);
+        Delayed = Start(out var delayedData, [.. AnyPort, ("KQ_DEV_SERVER_DELAY", "2"), ("KQ_DEV_SERVER_RATE", "0")]);
         DelayedData = delayedData;
         Elsewhere = Start(out _, [("KQ_UPDATE_SERVER_DOMAIN", "http://updates.example.invalid:20080/"), ("KQ_UPDATE_SERVER_IP", "http://192.0.2.10:20080/")], "--frames", "3");
         Off = Start(out _, [.. AnyPort, ("KQ_DEV_SERVER", "off")]);
@@ -37,7 +37,7 @@ public sealed class DevelopmentServerRuns : IDisposable
 
     public string SampleData { get; }
 
-    /// <summary>Starts its server a second after the launch began.</summary>
+    /// <summary>Starts its server two seconds after the launch began: time for the first check to fail, also on a loaded machine.</summary>
     public DesktopRun Delayed { get; }
 
     public string DelayedData { get; }

@@ -24,6 +24,13 @@ public sealed partial class DevelopmentServerTests(DevelopmentServerRuns runs) :
         Assert.Contains("POST /updatyen/zs/resource.php -> 200", output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(runs.SampleData, "kq", ".upd_first", "lua", "Logic", "Game.lua")));
         Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "kqshell-dev-content-" + run.Process.Id)), "the packed content was left behind");
+
+        // Signed by default: the key pair made on first run, outside the update folders, verifies the whole launch.
+        Assert.Contains("dev server: made the development signing key in " + Path.Combine(runs.SampleData, "dev-update-key"), output, StringComparison.Ordinal);
+        Assert.Contains("dev server: packed first stage, version 3, 2 archive(s), signed", output, StringComparison.Ordinal);
+        Assert.Contains("updates: verified with the development key", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("not authenticated", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(runs.SampleData, "dev-update-key", "update_signing_private.pem")));
     }
 
     [Fact]
@@ -46,11 +53,12 @@ public sealed partial class DevelopmentServerTests(DevelopmentServerRuns runs) :
         Assert.True(runs.Delayed.WaitForOutput("dev server: serving", RunTimeout), "the delayed server did not start:\n" + runs.Delayed.Output);
         var output = Stop(runs.Delayed);
 
-        var waiting = output.IndexOf("dev server: starts in 1 s", StringComparison.Ordinal);
+        var waiting = output.IndexOf("dev server: starts in 2 s", StringComparison.Ordinal);
         var serving = ServingLine().Match(output);
         Assert.True(waiting >= 0 && serving.Success && serving.Index > waiting, output);
 
         // The first check found nobody listening, so nothing was installed without the player's retry.
+        Assert.Contains("Cannot connect to destination host", File.ReadAllText(Path.Combine(runs.DelayedData, "logs", "kqshell.log")), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(runs.DelayedData, "kq", ".upd_first", "first_flist.txt")));
     }
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Shell.Update;
 using TestSupport;
 
 namespace Shell.Tests.Frame;
@@ -31,12 +32,14 @@ public sealed partial class DesktopLogFileTests : IDisposable
         Assert.Equal(0, run.Process.ExitCode);
 
         var log = File.ReadAllLines(Path.Combine(_data, "logs", "kqshell.log"));
-        Assert.Contains(log, line => WarningLine().IsMatch(line));
+        Assert.Contains(log, line => Stamp().IsMatch(line) && line.EndsWith(" warning " + UpdateAuthenticator.UnauthenticatedWarning, StringComparison.Ordinal));
 
-        // The boot turned the engine's console output off before the check: the file is where it shows.
-        Assert.DoesNotContain("not authenticated", run.Errors, StringComparison.Ordinal);
+        // The boot turned the engine's console output off before the check: the file has it, and the
+        // program's own console says it once.
+        Assert.DoesNotContain(UpdateAuthenticator.UnauthenticatedWarning, run.Errors, StringComparison.Ordinal);
+        Assert.Single(run.Output.Split('\n'), line => line.Contains("updates are not authenticated", StringComparison.Ordinal));
     }
 
-    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z warning update answers are not authenticated")]
-    private static partial Regex WarningLine();
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ")]
+    private static partial Regex Stamp();
 }

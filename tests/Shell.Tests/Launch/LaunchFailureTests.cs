@@ -25,7 +25,7 @@ public sealed class LaunchFailureTests : LaunchTestBase
     [InlineData("first", "check refused", 1010)]
     [InlineData("first", "check answers 500", 500)]
     [InlineData("first", "malformed answer", 2001)]
-    [InlineData("first", "unsigned answer", 2001)]
+    [InlineData("first", "unsigned answer", 2002)]
     [InlineData("first", "archive missing", 404)]
     [InlineData("first", "archive tampered", 2000)]
     [InlineData("first", "extraction blocked", 3001)]

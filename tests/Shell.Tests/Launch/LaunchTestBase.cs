@@ -42,7 +42,7 @@ public abstract class LaunchTestBase : ShellTestBase
     protected LaunchTestBase()
     {
         LinkShippedContent();
-        DeploymentSettings.Current = _settings;
+        DeploymentSettings.Use(_settings);
     }
 
     /// <summary>The server started first: the one the settings point at unless a test says otherwise.</summary>
@@ -76,17 +76,17 @@ public abstract class LaunchTestBase : ShellTestBase
     /// trust its publisher key unless <paramref name="trustKey"/> is false.
     /// </summary>
     protected UpdateServer Serve(IReadOnlyDictionary<string, string> files, bool signed = true, bool trustKey = true, bool? point = null) =>
-        Serve(PackedContent.Create(files, signed), trustKey, point);
+        Serve(PackedContent.Create(files, sign: false), signed, trustKey, point);
 
     /// <summary>Serves the sample update the program ships (unsigned, as the sample settings hold no key) and points the settings at it.</summary>
     protected UpdateServer ServeSample() =>
-        Serve(PackedContent.FromFolder(Path.Combine(AppContext.BaseDirectory, "content", "updates"), sign: false), trustKey: false, point: true);
+        Serve(PackedContent.FromFolder(Path.Combine(AppContext.BaseDirectory, "content", "updates"), sign: false), signed: false, trustKey: false, point: true);
 
-    /// <summary>Points the shell's settings at another update server (trusting no publisher key).</summary>
-    protected void PointAt(string baseUrl)
+    /// <summary>Points the shell's settings at another update server, trusting <paramref name="publicKey"/> (by default no key).</summary>
+    protected void PointAt(string baseUrl, string publicKey = "")
     {
-        _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = string.Empty };
-        DeploymentSettings.Current = _settings;
+        _settings = _settings with { UpdateServerDomain = baseUrl, UpdateServerIp = baseUrl, UpdatePublicKey = publicKey };
+        DeploymentSettings.Use(_settings);
     }
 
     /// <summary>The packed content behind the server started <paramref name="index"/>-th.</summary>
@@ -111,7 +111,7 @@ public abstract class LaunchTestBase : ShellTestBase
     protected void Relaunch()
     {
         Restart();
-        DeploymentSettings.Current = _settings;
+        DeploymentSettings.Use(_settings);
         Launch();
     }
 
@@ -163,11 +163,19 @@ public abstract class LaunchTestBase : ShellTestBase
         GC.SuppressFinalize(this);
     }
 
-    private UpdateServer Serve(PackedContent content, bool trustKey, bool? point)
+    private UpdateServer Serve(PackedContent content, bool signed, bool trustKey, bool? point)
     {
         var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = content.Content, Address = "127.0.0.1:0" })
             .WaitAsync(NetworkTimeout).GetAwaiter().GetResult();
         _served.Add((server, content));
+
+        // A signed release names the address it is served from, known once the server listens.
+        content.Terms = content.Terms with { BaseUrl = server.Address.ToString() };
+        if (signed)
+        {
+            content.Pack();
+        }
+
         if (point ?? _served.Count == 1)
         {
             var address = server.Address.ToString();
@@ -177,7 +185,7 @@ public abstract class LaunchTestBase : ShellTestBase
                 UpdateServerIp = address,
                 UpdatePublicKey = trustKey ? content.Key.ExportPublicKey() : string.Empty,
             };
-            DeploymentSettings.Current = _settings;
+            DeploymentSettings.Use(_settings);
         }
 
         return server;

@@ -124,7 +124,10 @@ public sealed class LaunchTests : LaunchTestBase
     public void A_prompt_asked_by_the_server_downloads_when_accepted_and_quits_when_refused(bool accept)
     {
         var server = Serve(TwoStages);
-        server.Faults = new ServerFaults { ShowPrompt = true, OnlyStage = "first" };
+
+        // The prompt is the publisher's to ask for: it is part of the signed release.
+        Content().Terms = Content().Terms with { ShowPrompt = true };
+        Content().Pack();
         Launch();
         RunUntil(() => ConfirmDialog != null, "the download prompt");
         Player.Step();
@@ -221,7 +224,8 @@ public sealed class LaunchTests : LaunchTestBase
     public void A_build_in_review_downloads_nothing_and_hands_over_to_the_packaged_game()
     {
         var server = Serve(TwoStages);
-        server.Faults = new ServerFaults { InReview = true };
+        Content().Terms = Content().Terms with { InReview = true };
+        Content().Pack();
         Launch();
         RunToHandOver();
 
@@ -232,7 +236,8 @@ public sealed class LaunchTests : LaunchTestBase
         Assert.False(File.Exists(Path.Combine(FirstRoot, "first_flist.txt")));
 
         // Out of review, the next launch updates.
-        server.Faults = ServerFaults.None;
+        Content().Terms = Content().Terms with { InReview = false };
+        Content().Pack();
         Relaunch();
         RunToHandOver();
         Assert.False(AppConst.isInReview);

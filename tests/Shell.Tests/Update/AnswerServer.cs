@@ -1,12 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Shell.Tests.Update;
 
@@ -52,21 +46,18 @@ public sealed class AnswerServer : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "kq-answers-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
         AnswerServer? server = null;
-        app.Use(async (context, next) =>
+        var (app, address) = LoopbackWeb.Start(web =>
         {
-            server!.Requests.Enqueue(context.Request.Method + " " + context.Request.Path.Value);
-            await next(context);
+            web.Use(async (context, next) =>
+            {
+                server!.Requests.Enqueue(context.Request.Method + " " + context.Request.Path.Value);
+                await next(context);
+            });
+            web.MapPost("/{**path}", () => Results.Text(server!.Answer, "application/json"));
+            web.MapGet("/a/{name}", (HttpContext context, string name) => server!.Archive(context, name));
         });
-        app.MapPost("/{**path}", () => Results.Text(server!.Answer, "application/json"));
-        app.MapGet("/a/{name}", (HttpContext context, string name) => server!.Archive(context, name));
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new AnswerServer(app, address.TrimEnd('/'), folder);
+        server = new AnswerServer(app, address, folder);
         return server;
     }
 

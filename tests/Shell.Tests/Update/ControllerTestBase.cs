@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using ContentTool.Packing;
 using Shell.Frame;
 using Shell.ScriptBridge;
 using Shell.Tests.Frame;
@@ -24,7 +25,7 @@ public abstract class ControllerTestBase : ShellTestBase
     {
         Server = AnswerServer.Start();
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "LangConfig"), Path.Combine(ContentPath, "Resources", "LangConfig"));
-        DeploymentSettings.Current = new DeploymentSettings();
+        DeploymentSettings.Use(new DeploymentSettings());
         Boot();
         Player.Step(2);
     }
@@ -39,6 +40,9 @@ public abstract class ControllerTestBase : ShellTestBase
     protected static string VersionPath => Root + "test_flist.txt";
 
     protected List<string> Events { get; } = [];
+
+    /// <summary>What a release statement says of each archive <see cref="Archive"/> wrote, by name.</summary>
+    private Dictionary<string, ReleaseEntry> Signed { get; } = [];
 
     /// <summary>The confirm and cancel actions of the last download prompt.</summary>
     protected (Action Ok, Action Cancel)? Prompt { get; private set; }
@@ -89,11 +93,16 @@ public abstract class ControllerTestBase : ShellTestBase
             }
         }
 
-        return new DownloadFileInfo { file = name, md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))), size = new FileInfo(path).Length };
+        var bytes = File.ReadAllBytes(path);
+        var version = int.Parse(downloadList.Split('_')[0], CultureInfo.InvariantCulture);
+        var unpacked = files.Sum(f => Encoding.UTF8.GetByteCount(f.Text)) + Encoding.UTF8.GetByteCount(downloadList);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+        Signed[name] = new ReleaseEntry(version, bytes.Length, unpacked, md5, Convert.ToHexStringLower(SHA256.HashData(bytes)), name);
+        return new DownloadFileInfo { file = name, md5 = md5, size = bytes.Length };
     }
 
-    /// <summary>A check answer: version, host, archives, then any further members given as JSON text.</summary>
-    protected string AnswerFor(int resVersion, IEnumerable<DownloadFileInfo>? archives, string extra = "", UpdateSignature? signer = null)
+    /// <summary>A check answer: version, host, archives, then any further members given as JSON text; with a signer, the release statement of those archives.</summary>
+    protected string AnswerFor(int resVersion, IEnumerable<DownloadFileInfo>? archives, string extra = "", UpdateSignature? signer = null, DateTimeOffset? expires = null)
     {
         var list = archives?.ToList();
         var builder = new StringBuilder();
@@ -105,8 +114,16 @@ public abstract class ControllerTestBase : ShellTestBase
 
         if (signer != null)
         {
-            var signature = signer.Sign(DownloadList, resVersion, (list ?? []).Select(a => new SignedArchive(a.file, a.md5, a.size)).ToList());
-            builder.Append(",\"signature\":\"").Append(signature).Append('"');
+            var statement = new ReleaseStatement
+            {
+                Stage = DownloadList,
+                Builds = SignedSample.DesktopBuilds,
+                Release = 1,
+                Expires = expires ?? Engine.Frame.Time.UtcNow.AddDays(1),
+                Host = Server.Host,
+                Archives = (list ?? []).Select(a => Signed[a.file]).ToList(),
+            };
+            builder.Append(CultureInfo.InvariantCulture, $",\"statement\":\"{statement.Encode()}\",\"signature\":\"{signer.Sign(statement)}\"");
         }
 
         builder.Append(extra).Append('}');

@@ -189,7 +189,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
             "missing" => AnswerFor(2, [archive]),
             "other key" => AnswerFor(2, [archive], signer: other),
             "digest changed after signing" => AnswerFor(2, [archive], signer: key).Replace(archive.md5, new string('0', 32), StringComparison.Ordinal),
-            _ => AnswerFor(2, [archive], ",\"signature\":\"" + new string('z', 128) + "\""),
+            _ => AnswerFor(2, [archive], signer: key).Replace("\"signature\":\"", "\"signature\":\"zz", StringComparison.Ordinal),
         };
         var ctrl = NewController();
         ctrl.RetrieveUpdateInfoFromServer();
@@ -199,10 +199,26 @@ public sealed class DownloadCycleTests : ControllerTestBase
         Assert.Equal(downloads ? 1 : 0, Server.Count("GET /a/k_2.zip"));
         if (!downloads)
         {
-            Assert.StartsWith("checkFailed:2001:malformed answer: the answer", Events.Last());
+            Assert.StartsWith("checkFailed:2002:untrusted answer: ", Events.Last());
         }
 
         Assert.DoesNotContain(Player.LogLines(LogType.Warning), l => l.StartsWith("update answers are not authenticated", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(59, true)]
+    [InlineData(61, false)]
+    public void A_statement_is_accepted_for_the_clock_allowance_past_its_expiry_and_not_after(int minutesAgo, bool accepted)
+    {
+        using var key = UseNewPublisherKey();
+        var archive = Archive("e_2.zip", "2", ("lua/e.lua", "return 1"));
+        Server.Answer = AnswerFor(2, [archive], signer: key, expires: Engine.Frame.Time.UtcNow.AddMinutes(-minutesAgo));
+        var ctrl = NewController();
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent(accepted ? "finished" : "checkFailed");
+
+        // The allowance is the hour the README states.
+        Assert.Equal(accepted, File.Exists(Root + "lua/e.lua"));
     }
 
     [Fact]
@@ -300,7 +316,7 @@ public sealed class DownloadCycleTests : ControllerTestBase
     private static UpdateSignature UseNewPublisherKey()
     {
         var key = UpdateSignature.Generate();
-        DeploymentSettings.Current = new DeploymentSettings { UpdatePublicKey = key.ExportPublicKey() };
+        DeploymentSettings.Use(new DeploymentSettings { UpdatePublicKey = key.ExportPublicKey() });
         return key;
     }
 }

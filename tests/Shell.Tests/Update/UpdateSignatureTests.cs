@@ -6,64 +6,83 @@ namespace Shell.Tests.Update;
 
 public sealed class UpdateSignatureTests
 {
-    private const string List = "flist_download.txt";
     private const string Md5A = "0123456789abcdef0123456789abcdef";
     private const string Md5B = "fedcba9876543210fedcba9876543210";
+    private static readonly string ShaA = new('a', 64);
+    private static readonly string ShaB = new('b', 64);
 
-    private static readonly SignedArchive[] Archives =
-    [
-        new("first_2.zip", Md5A, 1234),
-        new("sub/first 3.zip", Md5B, 5_000_000_000),
-    ];
+    private static readonly ReleaseStatement Statement = new()
+    {
+        Stage = "flist_download.txt",
+        Builds = ["1", "999"],
+        Release = 17,
+        Expires = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000),
+        Host = "https://cdn.invalid/kq/first/",
+        UpdateUrl = "https://store.invalid/app",
+        ShowPrompt = 1,
+        Archives =
+        [
+            new(2, 1234, 4000, Md5A, ShaA, "first_2.zip"),
+            new(5, 5_000_000_000, 6_000_000_000, Md5B, ShaB, "sub/first 5.zip"),
+        ],
+    };
 
     [Fact]
-    public void The_signed_text_is_the_documented_canonical_form()
+    public void The_signed_text_is_the_documented_canonical_form_and_reads_back_the_same()
     {
-        var text = Encoding.UTF8.GetString(UpdateSignature.CanonicalBytes(List, 7, Archives));
+        var text = Statement.ToText();
 
         Assert.Equal(
-            "kq-update-answer/1\nlist:flist_download.txt\nresversion:7\narchives:2\n"
-            + "1234 " + Md5A + " first_2.zip\n5000000000 " + Md5B + " sub/first 3.zip\n",
+            "kq-release/1\nstage:flist_download.txt\nbuilds:1,999\nrelease:17\nexpires:1800000000\nresversion:5\n"
+            + "host:https://cdn.invalid/kq/first/\nupdateurl:https://store.invalid/app\nshowprompt:1\nisinreview:0\narchives:2\n"
+            + "2 1234 4000 " + Md5A + " " + ShaA + " first_2.zip\n5 5000000000 6000000000 " + Md5B + " " + ShaB + " sub/first 5.zip\n",
             text);
+        Assert.Equal(text, ReleaseStatement.Parse(ReleaseStatement.DecodeBytes(Statement.Encode())!).ToText());
+        Assert.DoesNotMatch("[+/=%]", Statement.Encode());
     }
 
     [Fact]
     public void A_signature_verifies_with_the_public_key_alone_in_both_key_forms()
     {
         using var key = UpdateSignature.Generate();
-        var signature = key.Sign(List, 7, Archives);
+        var signature = key.Sign(Statement);
         using var fromBase64 = UpdateSignature.FromPublicKey(key.ExportPublicKey());
         using var fromPem = UpdateSignature.FromPublicKey(key.ExportPublicKeyPem());
 
         Assert.Matches("^[0-9a-f]{128}$", signature);
-        Assert.True(fromBase64.Verify(List, 7, Archives, signature));
-        Assert.True(fromPem.Verify(List, 7, Archives, signature));
-        Assert.True(fromPem.Verify(List, 3, [], key.Sign(List, 3, [])));
+        Assert.True(fromBase64.Verify(Statement.ToBytes(), signature));
+        Assert.True(fromPem.Verify(Statement.ToBytes(), signature));
         Assert.False(fromBase64.CanSign);
-        Assert.Throws<InvalidOperationException>(() => fromBase64.Sign(List, 7, Archives));
+        Assert.Throws<InvalidOperationException>(() => fromBase64.Sign(Statement));
     }
 
-    public static TheoryData<string, int, SignedArchive[]> Tampered => new()
+    public static TheoryData<string> Changes => new()
     {
-        { "second_flist_download.txt", 7, Archives },
-        { List, 8, Archives },
-        { List, 7, [Archives[1], Archives[0]] },
-        { List, 7, [Archives[0]] },
-        { List, 7, [.. Archives, new SignedArchive("extra.zip", Md5A, 1)] },
-        { List, 7, [Archives[0] with { File = "first_9.zip" }, Archives[1]] },
-        { List, 7, [Archives[0] with { Md5 = Md5B }, Archives[1]] },
-        { List, 7, [Archives[0] with { Md5 = Md5A.ToUpperInvariant() }, Archives[1]] },
-        { List, 7, [Archives[0] with { Size = 1235 }, Archives[1]] },
+        "stage", "build", "release", "expiry", "host", "update address", "prompt", "review", "archive dropped", "archives swapped", "digest",
     };
 
     [Theory]
-    [MemberData(nameof(Tampered))]
-    public void Any_change_to_the_list_version_or_archives_fails_verification(string list, int version, SignedArchive[] archives)
+    [MemberData(nameof(Changes))]
+    public void Any_change_to_the_statement_fails_verification(string change)
     {
         using var key = UpdateSignature.Generate();
-        var signature = key.Sign(List, 7, Archives);
+        var signature = key.Sign(Statement);
+        var changed = change switch
+        {
+            "stage" => Statement with { Stage = "second_flist_download.txt" },
+            "build" => Statement with { Builds = ["1"] },
+            "release" => Statement with { Release = 18 },
+            "expiry" => Statement with { Expires = Statement.Expires.AddDays(1) },
+            "host" => Statement with { Host = "https://evil.invalid/" },
+            "update address" => Statement with { UpdateUrl = "" },
+            "prompt" => Statement with { ShowPrompt = 0 },
+            "review" => Statement with { InReview = 1 },
+            "archive dropped" => Statement with { Archives = [Statement.Archives[1]] },
+            "archives swapped" => Statement with { Archives = [Statement.Archives[0] with { File = "sub/first 5.zip" }, Statement.Archives[1] with { File = "first_2.zip" }] },
+            _ => Statement with { Archives = [Statement.Archives[0] with { Sha256 = ShaB }, Statement.Archives[1]] },
+        };
 
-        Assert.False(key.Verify(list, version, archives, signature));
+        Assert.False(key.Verify(changed.ToBytes(), signature));
     }
 
     [Theory]
@@ -74,11 +93,11 @@ public sealed class UpdateSignatureTests
     public void A_missing_or_malformed_signature_fails_without_throwing(string? signature)
     {
         using var key = UpdateSignature.Generate();
-        var good = key.Sign(List, 7, Archives);
+        var good = key.Sign(Statement);
         var malformed = signature == "zz" ? "zz" + good[2..] : signature;
 
-        Assert.False(key.Verify(List, 7, Archives, malformed));
-        Assert.False(key.Verify(List, 7, Archives, Convert.ToBase64String(Convert.FromHexString(good))));
+        Assert.False(key.Verify(Statement.ToBytes(), malformed));
+        Assert.False(key.Verify(Statement.ToBytes(), Convert.ToBase64String(Convert.FromHexString(good))));
     }
 
     [Fact]
@@ -87,23 +106,51 @@ public sealed class UpdateSignatureTests
         using var publisher = UpdateSignature.Generate();
         using var other = UpdateSignature.Generate();
 
-        Assert.False(other.Verify(List, 7, Archives, publisher.Sign(List, 7, Archives)));
+        Assert.False(other.Verify(Statement.ToBytes(), publisher.Sign(Statement)));
     }
 
     [Theory]
-    [InlineData("a\nb.zip", Md5A, 1)]
-    [InlineData("a.zip", "0123", 1)]
-    [InlineData("a.zip", "g123456789abcdef0123456789abcdef", 1)]
-    [InlineData("a.zip", Md5A, -1)]
-    [InlineData("", Md5A, 1)]
-    public void Fields_that_cannot_be_written_unambiguously_are_refused(string file, string md5, long size)
+    [InlineData("kq-release/2\n", "kq-release/1\n")]
+    [InlineData("release:17\n", "release:017\n")]
+    [InlineData("release:17\n", "release:+17\n")]
+    [InlineData("archives:2\n", "archives:3\n")]
+    [InlineData("showprompt:1\n", "showprompt:2\n")]
+    [InlineData("isinreview:0\n", "isinreview:0\nextra:1\n")]
+    [InlineData("first_2.zip\n", "first_2.zip\r\n")]
+    [InlineData("2 1234", "6 1234")]
+    [InlineData(" " + Md5A, " " + "0123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("sub/first 5.zip\n", "sub/first 5.zip")]
+    public void Only_the_canonical_text_reads(string part, string replacement)
     {
-        using var key = UpdateSignature.Generate();
-        SignedArchive[] archives = [new(file, md5, size)];
+        var text = Statement.ToText();
+        var bent = part.StartsWith("kq-release/2", StringComparison.Ordinal) ? text.Replace(replacement, part, StringComparison.Ordinal) : text.Replace(part, replacement, StringComparison.Ordinal);
 
-        Assert.Throws<ArgumentException>(() => key.Sign(List, 7, archives));
-        Assert.False(key.Verify(List, 7, archives, new string('0', 128)));
-        Assert.Throws<ArgumentException>(() => key.Sign("list\n", 7, Archives));
+        Assert.NotEqual(text, bent);
+        Assert.Throws<FormatException>(() => ReleaseStatement.Parse(Encoding.UTF8.GetBytes(bent)));
+        Assert.Null(ReleaseStatement.DecodeBytes("not base64url!"));
+    }
+
+    [Theory]
+    [InlineData("stage")]
+    [InlineData("build")]
+    [InlineData("host")]
+    [InlineData("version")]
+    [InlineData("name")]
+    [InlineData("digest")]
+    public void Fields_that_cannot_be_written_unambiguously_are_refused(string field)
+    {
+        var bad = field switch
+        {
+            "stage" => Statement with { Stage = "list\n" },
+            "build" => Statement with { Builds = ["1,2"] },
+            "host" => Statement with { Host = "" },
+            "version" => Statement with { Archives = [Statement.Archives[1], Statement.Archives[0]] },
+            "name" => Statement with { Archives = [Statement.Archives[0] with { File = "a\nb.zip" }] },
+            _ => Statement with { Archives = [Statement.Archives[0] with { Md5 = Md5A.ToUpperInvariant() }] },
+        };
+        using var key = UpdateSignature.Generate();
+
+        Assert.Throws<ArgumentException>(() => key.Sign(bad));
     }
 
     [Fact]
@@ -115,8 +162,8 @@ public sealed class UpdateSignatureTests
         using var encrypted = UpdateSignature.FromPrivateKeyPem(encryptedPem, "correct horse");
 
         Assert.Contains("ENCRYPTED PRIVATE KEY", encryptedPem, StringComparison.Ordinal);
-        Assert.True(key.Verify(List, 7, Archives, plain.Sign(List, 7, Archives)));
-        Assert.True(key.Verify(List, 7, Archives, encrypted.Sign(List, 7, Archives)));
+        Assert.True(key.Verify(Statement.ToBytes(), plain.Sign(Statement)));
+        Assert.True(key.Verify(Statement.ToBytes(), encrypted.Sign(Statement)));
         Assert.Throws<FormatException>(() => UpdateSignature.FromPrivateKeyPem(encryptedPem, "wrong"));
         Assert.Throws<FormatException>(() => UpdateSignature.FromPrivateKeyPem(key.ExportPublicKeyPem()));
     }

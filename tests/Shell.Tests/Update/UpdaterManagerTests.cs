@@ -17,11 +17,11 @@ public sealed class UpdaterManagerTests : ShellTestBase
 
     public UpdaterManagerTests()
     {
-        DeploymentSettings.Current = new DeploymentSettings
+        DeploymentSettings.Use(new DeploymentSettings
         {
             EncryptKey = "KqTestConfigKey1",
             EncryptVector = Convert.FromHexString("00112233445566778899aabbccddeeff"),
-        };
+        });
     }
 
     public static TheoryData<string?, string, string, string, string> AddressFiles => new()

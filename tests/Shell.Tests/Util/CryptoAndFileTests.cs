@@ -51,7 +51,7 @@ public sealed class CryptoAndFileTests : ShellTestBase
     [Fact]
     public void WithoutAConfiguredVectorNothingIsEncrypted()
     {
-        DeploymentSettings.Current = new DeploymentSettings { EncryptKey = Key };
+        DeploymentSettings.Use(new DeploymentSettings { EncryptKey = Key });
         Assert.Equal("text", EncryptUtil.Encrypt("text", Key));
         Assert.Contains(Logs(LogType.Error), l => l.Contains("no AES vector is configured"));
     }

@@ -24,7 +24,7 @@ public sealed class DeploymentSettingsTests : ShellTestBase
     [Fact]
     public void ServerAddressesAreBuiltFromTheSettingsAfreshOnEveryRead()
     {
-        DeploymentSettings.Current = new DeploymentSettings { UpdateServerDomain = "http://updates.example:20080/", UpdateServerIp = "http://10.0.0.7:20080/" };
+        DeploymentSettings.Use(new DeploymentSettings { UpdateServerDomain = "http://updates.example:20080/", UpdateServerIp = "http://10.0.0.7:20080/" });
         var check = AppConst.CheckVersionUrl;
         Assert.Equal("http://updates.example:20080/updatyen/zs/resource.php", check.DomainUrl);
         Assert.Equal("http://10.0.0.7:20080/updatyen/zs/resource.php", check.IpUrl);

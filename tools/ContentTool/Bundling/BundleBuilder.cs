@@ -122,17 +122,17 @@ public static class BundleBuilder
         foreach (var file in plan.Files.Where(f => f.Kind is BundleEntryKind.Prefab or BundleEntryKind.Scene or BundleEntryKind.Config))
         {
             var where = plan.Folder + "/" + file.Name;
-            JsonNode? document;
+            IReadOnlyList<string> references;
             try
             {
-                document = JsonNode.Parse(File.ReadAllText(file.Path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                references = AssetReference.FindIn(File.ReadAllBytes(file.Path));
             }
             catch (JsonException e)
             {
                 throw new InvalidDataException(where + ": not valid JSON: " + e.Message);
             }
 
-            foreach (var reference in AssetReference.FindIn(document))
+            foreach (var reference in references)
             {
                 var (bundle, asset) = AssetReference.Split(reference);
                 var target = bundle == null ? plan : plans.FirstOrDefault(p => p.Name == bundle)

@@ -11,7 +11,7 @@ namespace ContentTool.Packing;
 /// Packs an update stage. The stage's source folder holds one folder per archive, named after the version
 /// the archive brings, "V", or "V_F" to set the relaunch flag F; each becomes the zip "{stage}_{V}.zip"
 /// holding that folder's files and the stage's download list ("V" or "V_F"). The archives, their sizes and
-/// MD5 digests and, with a key, the signed answers go to "release.json" beside them.
+/// digests and, with a key, the signed release statement go to "release.json" beside them.
 /// </summary>
 public static partial class StagePacker
 {
@@ -20,16 +20,22 @@ public static partial class StagePacker
     /// <summary>
     /// Packs <paramref name="stage"/> from <paramref name="sourceFolder"/> (a missing folder packs a stage
     /// with no archives) into <paramref name="contentRoot"/>/{stage}/, replacing what was there only once the
-    /// new content is complete.
+    /// new content is complete. With a <paramref name="signer"/> the stage's release statement is signed on
+    /// the <paramref name="terms"/>, which must then be given.
     /// </summary>
     /// <exception cref="InvalidDataException">The source folder does not follow the layout.</exception>
     public static StageRelease Pack(UpdateStage stage, string sourceFolder, string contentRoot,
-        UpdateSignature? signer, IProgress<PackProgress>? progress = null)
+        UpdateSignature? signer, ReleaseTerms? terms, IProgress<PackProgress>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(stage);
         if (signer is { CanSign: false })
         {
             throw new ArgumentException("the signing key has no private part", nameof(signer));
+        }
+
+        if (signer != null && terms == null)
+        {
+            throw new ArgumentException("a signed release needs its terms: the download host and the application builds", nameof(terms));
         }
 
         var versions = ReadVersionFolders(sourceFolder);
@@ -43,7 +49,14 @@ public static partial class StagePacker
         Directory.CreateDirectory(staging);
         try
         {
-            var release = WriteStage(stage, versions, staging, signer, progress);
+            var previous = PreviousRelease(Path.Combine(target, StageRelease.FileName));
+            var release = WriteStage(stage, versions, staging, progress);
+            if (signer != null)
+            {
+                release = Sign(release, stage, signer, terms!, previous);
+            }
+
+            release.Save(Path.Combine(staging, StageRelease.FileName));
             if (Directory.Exists(target))
             {
                 Directory.Delete(target, true);
@@ -61,7 +74,7 @@ public static partial class StagePacker
     }
 
     private static StageRelease WriteStage(UpdateStage stage, List<VersionFolder> versions, string staging,
-        UpdateSignature? signer, IProgress<PackProgress>? progress)
+        IProgress<PackProgress>? progress)
     {
         var total = versions.Sum(v => v.Files.Sum(f => f.Length));
         var archives = new List<ReleaseArchive>();
@@ -70,24 +83,52 @@ public static partial class StagePacker
         {
             var name = stage.Name + "_" + version.Version.ToString(CultureInfo.InvariantCulture) + ".zip";
             var path = Path.Combine(staging, name);
+            var before = done;
             done = WriteArchive(stage, version, path, name, done, total, progress);
-            archives.Add(new ReleaseArchive(version.Version, version.Relaunch, name, Md5Of(path), new FileInfo(path).Length));
+            var listBytes = Encoding.UTF8.GetByteCount(DownloadListText(version.Version, version.Relaunch));
+            var (md5, sha256) = DigestsOf(path);
+            archives.Add(new ReleaseArchive(version.Version, version.Relaunch, name, md5, new FileInfo(path).Length, sha256, done - before + listBytes));
         }
 
         progress?.Report(new PackProgress(stage.Name, string.Empty, total, total));
-        var release = new StageRelease { Stage = stage.Name, DownloadList = stage.DownloadList, Archives = archives };
-        if (signer != null)
-        {
-            release = release with
-            {
-                Signatures = Enumerable.Range(0, archives.Count + 1)
-                    .Select(i => signer.Sign(stage.DownloadList, release.ResVersion, release.SignedFrom(i)))
-                    .ToList(),
-            };
-        }
+        return new StageRelease { Stage = stage.Name, DownloadList = stage.DownloadList, Archives = archives };
+    }
 
-        release.Save(Path.Combine(staging, StageRelease.FileName));
-        return release;
+    private static StageRelease Sign(StageRelease release, UpdateStage stage, UpdateSignature signer, ReleaseTerms terms, long previous)
+    {
+        var statement = new ReleaseStatement
+        {
+            Stage = stage.DownloadList,
+            Builds = terms.Builds,
+            Release = terms.Release ?? Math.Max(previous + 1, DateTimeOffset.UtcNow.ToUnixTimeSeconds()),
+            Expires = terms.Expires,
+            Host = terms.HostOf(stage),
+            UpdateUrl = terms.UpdateUrl,
+            ShowPrompt = terms.ShowPrompt ? 1 : 0,
+            InReview = terms.InReview ? 1 : 0,
+            Archives = release.Archives.Select(a => new ReleaseEntry(a.Version, a.Size, a.UnpackedSize, a.Md5, a.Sha256, a.File)).ToList(),
+        };
+        try
+        {
+            return release with { Statement = statement.Encode(), Signature = signer.Sign(statement) };
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    // The counter of the release packed before into the same folder; 0 when there is none or it is unsigned.
+    private static long PreviousRelease(string releasePath)
+    {
+        try
+        {
+            return File.Exists(releasePath) ? StageRelease.Load(releasePath).ReadStatement()?.Release ?? 0 : 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The download list text of one archive: "V", or "V_F" when the relaunch flag is set.</summary>
@@ -179,18 +220,20 @@ public static partial class StagePacker
     private static DateTimeOffset ClampToZipTime(DateTime time) =>
         time.Year < 1980 ? new DateTimeOffset(1980, 1, 1, 0, 0, 0, TimeSpan.Zero) : new DateTimeOffset(time);
 
-    private static string Md5Of(string path)
+    private static (string Md5, string Sha256) DigestsOf(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer);
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[CopyBuffer];
         int read;
         while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
         {
             md5.AppendData(buffer, 0, read);
+            sha256.AppendData(buffer, 0, read);
         }
 
-        return Convert.ToHexStringLower(md5.GetHashAndReset());
+        return (Convert.ToHexStringLower(md5.GetHashAndReset()), Convert.ToHexStringLower(sha256.GetHashAndReset()));
     }
 
     [GeneratedRegex("^([0-9]{1,9})(?:_([0-9]{1,9}))?$")]

@@ -5,10 +5,9 @@ using Shell.Update;
 namespace ContentTool.Packing;
 
 /// <summary>
-/// What a packed stage offers: its archives in version order and, when it was packed with a key, one
-/// signature per possible answer. A client on version c is sent the archives newer than c, so the answers
-/// are the suffixes of the archive list: signature i covers archives i to the end (the last one covers
-/// the empty list that an up-to-date client receives), always with the newest version.
+/// What a packed stage offers: its archives in version order and, when it was packed with a key, the signed
+/// release statement over the whole chain. A client on version c is sent the archives newer than c together
+/// with the one statement, which it checks the list against from its own version.
 /// Stored as "release.json" in the stage's folder of the served content.
 /// </summary>
 public sealed record StageRelease
@@ -26,18 +25,21 @@ public sealed record StageRelease
     /// <summary>The stage's folder name.</summary>
     public required string Stage { get; init; }
 
-    /// <summary>The stage's download list file name, part of every signature.</summary>
+    /// <summary>The stage's download list file name, which names the stage in its statement.</summary>
     public required string DownloadList { get; init; }
 
     /// <summary>The archives, oldest version first.</summary>
     public required IReadOnlyList<ReleaseArchive> Archives { get; init; }
 
-    /// <summary>Signatures of the answers, one more than there are archives; null when packed without a key.</summary>
-    public IReadOnlyList<string>? Signatures { get; init; }
+    /// <summary>The encoded release statement (the answer's "statement"); null when packed without a key.</summary>
+    public string? Statement { get; init; }
+
+    /// <summary>The statement's signature (the answer's "signature"); null when packed without a key.</summary>
+    public string? Signature { get; init; }
 
     /// <summary>The newest version on offer: the last archive's, or 1 (nothing beyond the package) without archives.</summary>
     [JsonIgnore]
-    public int ResVersion => Archives.Count > 0 ? Archives[^1].Version : 1;
+    public int ResVersion => Archives.Count > 0 ? Archives[^1].Version : VersionFile.PackageVersion;
 
     /// <summary>Index of the first archive newer than <paramref name="clientVersion"/> (the archive count when none is).</summary>
     public int FirstNewerThan(int clientVersion)
@@ -51,9 +53,10 @@ public sealed record StageRelease
         return index;
     }
 
-    /// <summary>The archives from <paramref name="first"/> to the end in the form the signature covers.</summary>
-    public IReadOnlyList<SignedArchive> SignedFrom(int first) =>
-        Archives.Skip(first).Select(a => new SignedArchive(a.File, a.Md5, a.Size)).ToList();
+    /// <summary>The signed statement, null when packed without a key.</summary>
+    /// <exception cref="FormatException">The record holds a statement that does not read.</exception>
+    public ReleaseStatement? ReadStatement() =>
+        Statement == null ? null : ReleaseStatement.Parse(ReleaseStatement.DecodeBytes(Statement) ?? throw new FormatException("the statement is not Base64url"));
 
     /// <summary>Writes the record to a file.</summary>
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, Json));
@@ -65,9 +68,9 @@ public sealed record StageRelease
         {
             var release = JsonSerializer.Deserialize<StageRelease>(File.ReadAllText(path), Json)
                 ?? throw new InvalidDataException(path + " is empty");
-            if (release.Signatures != null && release.Signatures.Count != release.Archives.Count + 1)
+            if ((release.Statement == null) != (release.Signature == null))
             {
-                throw new InvalidDataException(path + " has " + release.Signatures.Count + " signatures for " + release.Archives.Count + " archives");
+                throw new InvalidDataException(path + " has a statement without its signature or the other way round");
             }
 
             return release;

@@ -52,19 +52,22 @@ internal sealed class CheckAnswers
         var answer = BuildAnswer(context, stage, release, first, inScope ? faults : ServerFaults.None);
         await _log.WriteTextAsync(context, 200, "application/json", answer, string.Format(CultureInfo.InvariantCulture,
             "client {0} -> {1}, {2} archive(s){3}", clientVersion, release.ResVersion, release.Archives.Count - first,
-            release.Signatures == null ? ", unsigned" : string.Empty)).ConfigureAwait(false);
+            release.Statement == null ? ", unsigned" : string.Empty)).ConfigureAwait(false);
     }
 
+    // A signed release fixes "host", "updateurl" and the flags; the fault flags can still turn a flag on, as a
+    // hostile server would (a shell with the key then refuses the answer).
     private string BuildAnswer(HttpContext context, UpdateStage stage, StageRelease release, int first, ServerFaults flags)
     {
         var baseUrl = _options.PublicUrl ?? context.Request.Scheme + "://" + context.Request.Host.Value + "/";
+        var statement = release.ReadStatement();
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
         {
             json.WriteStartObject();
             json.WriteNumber("resversion", release.ResVersion);
-            json.WriteString("updateurl", string.Empty);
-            json.WriteString("host", baseUrl.TrimEnd('/') + "/" + stage.Name + "/");
+            json.WriteString("updateurl", statement?.UpdateUrl ?? string.Empty);
+            json.WriteString("host", statement?.Host ?? baseUrl.TrimEnd('/') + "/" + stage.Name + "/");
             json.WriteStartArray("resources");
             foreach (var archive in release.Archives.Skip(first))
             {
@@ -76,11 +79,12 @@ internal sealed class CheckAnswers
             }
 
             json.WriteEndArray();
-            json.WriteNumber("showprompt", flags.ShowPrompt ? 1 : 0);
-            json.WriteNumber("isinreview", flags.InReview ? 1 : 0);
-            if (release.Signatures != null)
+            json.WriteNumber("showprompt", flags.ShowPrompt || statement?.ShowPrompt == 1 ? 1 : 0);
+            json.WriteNumber("isinreview", flags.InReview || statement?.InReview == 1 ? 1 : 0);
+            if (release.Statement != null)
             {
-                json.WriteString(UpdateSignature.AnswerMember, release.Signatures[first]);
+                json.WriteString(ReleaseStatement.AnswerMember, release.Statement);
+                json.WriteString(UpdateSignature.AnswerMember, release.Signature);
             }
 
             json.WriteEndObject();

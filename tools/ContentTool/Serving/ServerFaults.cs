@@ -37,10 +37,10 @@ public sealed record ServerFaults
     /// <summary>Answer checks with text that is not JSON.</summary>
     public bool MalformedJson { get; init; }
 
-    /// <summary>Ask the shell to prompt before downloading ("showprompt": 1).</summary>
+    /// <summary>Ask the shell to prompt before downloading ("showprompt": 1); a shell that holds the key refuses it for a release signed without the prompt.</summary>
     public bool ShowPrompt { get; init; }
 
-    /// <summary>Mark the build as in review ("isinreview": 1), so the shell downloads nothing.</summary>
+    /// <summary>Mark the build as in review ("isinreview": 1), so the shell downloads nothing; a shell that holds the key refuses it for a release signed out of review.</summary>
     public bool InReview { get; init; }
 
     /// <summary>

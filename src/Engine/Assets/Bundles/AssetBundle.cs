@@ -2,7 +2,6 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
-using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Drawing;
 using Engine.Logging;
@@ -25,8 +24,10 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleRegistry _registry;
     private readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, BundleEntry?> _byShortName = new(StringComparer.OrdinalIgnoreCase);
-    private readonly ConcurrentDictionary<(BundleEntry Entry, Type Made), Lazy<Loaded>> _loaded = new();
+    private readonly ConcurrentDictionary<(BundleEntry Entry, Type Made), Lazy<Loaded>> _loaded = new(EntryAndType.Comparer);
     private readonly BundleEntry[] _entries;
+    [ThreadStatic]
+    private static HashSet<(BundleEntry, Type)>? _decoding;
     private BundleFile? _file;
     private volatile bool _assetsDestroyed;
 
@@ -76,7 +77,7 @@ public sealed class AssetBundle : EngineObject
         ThreadPool.QueueUserWorkItem(_ =>
         {
             var (file, error) = OpenFile(path);
-            registry.Post(() =>
+            registry.Player.Post(() =>
             {
                 var bundle = file == null ? null : Register(registry, file, out error);
                 if (bundle == null)
@@ -183,17 +184,17 @@ public sealed class AssetBundle : EngineObject
         if (unloadAllLoadedObjects)
         {
             _assetsDestroyed = true;
-            var destroyed = _loaded.Values.Where(l => l.IsValueCreated).Select(l => l.Value.Asset).OfType<Asset>().ToHashSet();
-            _loaded.Clear();
-            foreach (var asset in destroyed)
-            {
-                DestroyImmediate(asset);
-            }
-
-            ReportStillUsed(destroyed);
+            ReportStillUsed(DestroyLoaded());
         }
 
         IsDestroyed = true;
+    }
+
+    /// <summary>Destroying the bundle object closes it as <c>Unload(false)</c> does.</summary>
+    internal override void DestroyCore()
+    {
+        Unload(false);
+        base.DestroyCore();
     }
 
     /// <summary>The preparation of a scene of this bundle for the scene manager, or null when it has none of that name.</summary>
@@ -208,8 +209,9 @@ public sealed class AssetBundle : EngineObject
         return () =>
         {
             var documentName = DocumentName(entry);
-            var document = ObjectDocument.Parse(Encoding.UTF8.GetString(ReadEntry(entry)), documentName);
-            var assets = LoadReferences(document, documentName, set);
+            var bytes = ReadEntry(entry);
+            var document = ObjectDocument.Parse(Encoding.UTF8.GetString(bytes), documentName);
+            var assets = LoadReferences(bytes, documentName, set);
             return _ => ObjectDocument.BuildScene(document, documentName, assets);
         };
     }
@@ -289,22 +291,23 @@ public sealed class AssetBundle : EngineObject
                 result = ([], Name + ": " + e.Message);
             }
 
-            _registry.Post(() => Deliver(request, result.Assets, result.Error));
+            _registry.Player.Post(() => Deliver(request, result.Assets, result.Error));
         });
         return request;
     }
 
     private void Deliver(AssetBundleRequest request, Asset[] assets, string error)
     {
-        if (_assetsDestroyed && assets.Length > 0)
+        if (_assetsDestroyed)
         {
-            // Unload(true) ran while the asset was being read: it must not outlive its bundle.
+            // Unload(true) ran while the asset was being read: neither it nor what it loaded may outlive the bundle.
+            DestroyLoaded();
             foreach (var asset in assets)
             {
                 DestroyImmediate(asset);
             }
 
-            (assets, error) = ([], Name + " was unloaded with its assets while they loaded");
+            (assets, error) = assets.Length > 0 ? ([], Name + " was unloaded with its assets while they loaded") : (assets, error);
         }
 
         if (error.Length > 0)
@@ -313,6 +316,19 @@ public sealed class AssetBundle : EngineObject
         }
 
         request.Finish(assets, error);
+    }
+
+    /// <summary>Destroys every asset decoded so far and forgets them; gives what it destroyed.</summary>
+    private HashSet<Asset> DestroyLoaded()
+    {
+        var destroyed = _loaded.Values.Where(l => l.IsValueCreated).Select(l => l.Value.Asset).OfType<Asset>().ToHashSet();
+        _loaded.Clear();
+        foreach (var asset in destroyed)
+        {
+            DestroyImmediate(asset);
+        }
+
+        return destroyed;
     }
 
     private BundleEntry? FindEntry(string name)
@@ -361,24 +377,36 @@ public sealed class AssetBundle : EngineObject
         }
 
         var key = (entry, made);
-        var lazy = _loaded.GetOrAdd(key, k => new Lazy<Loaded>(() => Decode(k.Entry, k.Made, set)));
-        Loaded result;
-        try
+
+        // Publication only, no lock: two threads decoding templates that refer to each other would otherwise wait
+        // on each other for ever. A thread that meets an entry it is already decoding has found a cycle.
+        _decoding ??= new HashSet<(BundleEntry, Type)>(EntryAndType.Comparer);
+        if (_decoding.Contains(key))
         {
-            result = lazy.Value;
-        }
-        catch (InvalidOperationException e)
-        {
-            // The entry's decoding needed the entry itself (a template that refers to itself).
-            result = new Loaded(null, DocumentName(entry) + ": " + e.Message);
+            return new Loaded(null, DocumentName(entry) + ": the asset refers back to itself through its references");
         }
 
+        var lazy = _loaded.GetOrAdd(key, static (k, state) => new Lazy<Loaded>(() => state.Bundle.DecodeOnce(k, state.Set), LazyThreadSafetyMode.PublicationOnly), (Bundle: this, Set: set));
+        var result = lazy.Value;
         if (result.Asset == null)
         {
             _loaded.TryRemove(KeyValuePair.Create(key, lazy));
         }
 
         return result.Asset == null || requested.IsInstanceOfType(result.Asset) ? result : Loaded.None;
+    }
+
+    private Loaded DecodeOnce((BundleEntry Entry, Type Made) key, Dictionary<string, AssetBundle> set)
+    {
+        _decoding!.Add(key);
+        try
+        {
+            return Decode(key.Entry, key.Made, set);
+        }
+        finally
+        {
+            _decoding.Remove(key);
+        }
     }
 
     private Loaded Decode(BundleEntry entry, Type made, Dictionary<string, AssetBundle> set)
@@ -414,19 +442,19 @@ public sealed class AssetBundle : EngineObject
                 case BundleEntryKind.Prefab:
                 {
                     var document = ObjectDocument.Parse(Encoding.UTF8.GetString(bytes), documentName);
-                    return Named(new Prefab(document, entry.ShortName) { Assets = LoadReferences(document, documentName, set), DocumentName = documentName }, entry);
+                    return Named(new Prefab(document, entry.ShortName) { Assets = LoadReferences(bytes, documentName, set), DocumentName = documentName }, entry);
                 }
 
                 default:
                 {
                     var document = ObjectDocument.Parse(Encoding.UTF8.GetString(bytes), documentName);
-                    return ObjectDocument.TryReadConfig(document, documentName, LoadReferences(document, documentName, set)) is { } config
+                    return ObjectDocument.TryReadConfig(document, documentName, LoadReferences(bytes, documentName, set)) is { } config
                         ? Named(config, entry)
                         : new Loaded(null, documentName + ": not a valid configuration asset");
                 }
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or DocumentException or ArgumentException)
+        catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or DocumentException or ArgumentException or System.Text.Json.JsonException)
         {
             // Every error names the entry it is about.
             return new Loaded(null, e.Message.StartsWith(documentName, StringComparison.Ordinal) ? e.Message : documentName + ": " + e.Message);
@@ -452,7 +480,7 @@ public sealed class AssetBundle : EngineObject
     /// leads into this bundle or one of its dependencies, never to the built-in resources; one that does not
     /// fails the load with an error naming it.
     /// </summary>
-    private Func<string, Type, Asset?> LoadReferences(JsonObject document, string documentName, Dictionary<string, AssetBundle> set)
+    private Func<string, Type, Asset?> LoadReferences(byte[] document, string documentName, Dictionary<string, AssetBundle> set)
     {
         var targets = new Dictionary<string, (AssetBundle Bundle, BundleEntry Entry)>(StringComparer.Ordinal);
         foreach (var reference in AssetReference.FindIn(document))
@@ -517,6 +545,16 @@ public sealed class AssetBundle : EngineObject
                 }
             }
         }
+    }
+
+    /// <summary>Compares cache keys by the entry's identity: hashing the entry record's fields cost more than the lookups.</summary>
+    private sealed class EntryAndType : IEqualityComparer<(BundleEntry Entry, Type Made)>
+    {
+        public static readonly EntryAndType Comparer = new();
+
+        public bool Equals((BundleEntry Entry, Type Made) x, (BundleEntry Entry, Type Made) y) => ReferenceEquals(x.Entry, y.Entry) && x.Made == y.Made;
+
+        public int GetHashCode((BundleEntry Entry, Type Made) key) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Entry), key.Made);
     }
 
     private sealed record Loaded(Asset? Asset, string Error)

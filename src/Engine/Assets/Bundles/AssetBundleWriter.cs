@@ -1,15 +1,17 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
+using K4os.Compression.LZ4;
 
 namespace Engine.Assets.Bundles;
 
 /// <summary>
 /// Writes a bundle file (the layout is described on the reader). The output depends on the content alone:
-/// entries are sorted by name, nothing records a time or a machine, and deflate runs at a fixed level, so
-/// the same entries give the same bytes and an unchanged bundle keeps its hash. An entry is deflated only
-/// where that saves at least a tenth of its size; pictures, already compressed, are always stored.
+/// entries are sorted by name, nothing records a time or a machine, and compression runs at a fixed level, so
+/// the same entries give the same bytes and an unchanged bundle keeps its hash. An entry is compressed (one LZ4
+/// block, at a fixed level) only where that saves at least a tenth of its size; pictures, already compressed,
+/// are always stored. LZ4 rather than deflate: texts loaded from deflated entries took 20 times as long as
+/// reading them loose, while LZ4 decompresses at memory speed; what ships is zipped again anyway.
 /// </summary>
 public sealed class AssetBundleWriter
 {
@@ -93,13 +95,9 @@ public sealed class AssetBundleWriter
             return null;
         }
 
-        using var packed = new MemoryStream();
-        using (var deflater = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            deflater.Write(content);
-        }
-
-        return packed.Length <= content.Length * 9L / 10 ? packed.ToArray() : null;
+        var packed = new byte[LZ4Codec.MaximumOutputSize(content.Length)];
+        var length = LZ4Codec.Encode(content, packed, LZ4Level.L09_HC);
+        return length > 0 && length <= content.Length * 9L / 10 ? packed[..length] : null;
     }
 
     private byte[] WriteIndex((string Name, BundleEntryKind Kind, string Settings, byte[] Content, byte[]? Packed)[] entries, long[]? offsets)

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Engine.Assets.Bundles;
 
@@ -14,12 +14,25 @@ public static class AssetReference
     /// <summary>The bundle file extension.</summary>
     public const string Extension = ".assetpak";
 
-    /// <summary>Every distinct reference in a document (without the "@"), in document order.</summary>
-    public static IReadOnlyList<string> FindIn(JsonNode? document)
+    /// <summary>
+    /// Every distinct reference in a UTF-8 document (without the "@"), in document order. A token scan: far cheaper
+    /// than building the document's tree, which matters with thousands of references. Throws <see cref="JsonException"/>
+    /// on text that is not JSON.
+    /// </summary>
+    public static IReadOnlyList<string> FindIn(ReadOnlySpan<byte> document)
     {
+        var reader = new Utf8JsonReader(document.StartsWith("\uFEFF"u8) ? document[3..] : document, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var found = new List<string>();
-        Collect(document, found);
-        return found.Distinct(StringComparer.Ordinal).ToArray();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length > 1 && reader.ValueSpan[0] == (byte)'@' && reader.GetString() is { } text && seen.Add(text))
+            {
+                found.Add(text[1..]);
+            }
+        }
+
+        return found;
     }
 
     /// <summary>The bundle (null for the document's own) and asset name a reference names.</summary>
@@ -39,27 +52,4 @@ public static class AssetReference
         return name.EndsWith(Extension, StringComparison.Ordinal) ? name : name + Extension;
     }
 
-    private static void Collect(JsonNode? node, List<string> found)
-    {
-        switch (node)
-        {
-            case JsonObject o:
-                foreach (var (_, value) in o)
-                {
-                    Collect(value, found);
-                }
-
-                break;
-            case JsonArray a:
-                foreach (var item in a)
-                {
-                    Collect(item, found);
-                }
-
-                break;
-            case JsonValue v when v.TryGetValue<string>(out var text) && text.Length > 1 && text[0] == '@':
-                found.Add(text[1..]);
-                break;
-        }
-    }
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
+using K4os.Compression.LZ4;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Assets.Bundles;
@@ -16,7 +16,7 @@ namespace Engine.Assets.Bundles;
 /// 8   u64 length of the whole file (a shorter file is truncated)
 /// 16  u32 index length, u32 CRC-32 of the index
 /// 24  index: bundle name, dependency count and names, entry count, then per entry
-///     name, kind (u8), deflated (u8), offset (u64), stored length (u64), length (u64), CRC-32 (u32), settings
+///     name, kind (u8), compression (u8: 0 stored, 1 one LZ4 block), offset (u64), stored length (u64), length (u64), CRC-32 (u32), settings
 ///     (strings are UTF-8 after a 7-bit encoded length; counts are 7-bit encoded)
 /// ..  entry data, back to back in index order (entries sorted by name, ordinal)
 /// </code>
@@ -33,7 +33,7 @@ internal sealed class BundleFile : IDisposable
     public const int MaxSettingsLength = 64 << 10;
 
     /// <summary>The largest content of one entry (stored or inflated).</summary>
-    public const long MaxEntryLength = 1L << 30;
+    public const long MaxEntryLength = 256L << 20;
 
     public static ReadOnlySpan<byte> Magic => "KQAP"u8;
 
@@ -109,10 +109,11 @@ internal sealed class BundleFile : IDisposable
         }
     }
 
-    /// <summary>The content of an entry, checked against its CRC-32 and inflated; throws <see cref="InvalidDataException"/> when damaged.</summary>
+    /// <summary>The content of an entry, checked against its CRC-32 and decompressed; throws <see cref="InvalidDataException"/> when damaged.</summary>
     public byte[] Read(BundleEntry entry)
     {
-        var stored = new byte[entry.StoredLength];
+        // Every byte is overwritten, so the arrays skip zeroing: measurable at hundreds of megabytes.
+        var stored = GC.AllocateUninitializedArray<byte>(checked((int)entry.StoredLength));
         var read = 0;
         while (read < stored.Length)
         {
@@ -130,26 +131,17 @@ internal sealed class BundleFile : IDisposable
             throw new InvalidDataException(Name + "/" + entry.Name + ": the entry is damaged (checksum mismatch)");
         }
 
-        return entry.Deflated ? Inflate(stored, entry) : stored;
+        return entry.Compressed ? Decompress(stored, entry) : stored;
     }
 
     public void Dispose() => _handle.Dispose();
 
-    private byte[] Inflate(byte[] stored, BundleEntry entry)
+    private byte[] Decompress(byte[] stored, BundleEntry entry)
     {
-        var content = new byte[entry.Length];
-        using var inflater = new DeflateStream(new MemoryStream(stored), CompressionMode.Decompress);
-        try
+        var content = GC.AllocateUninitializedArray<byte>(checked((int)entry.Length));
+        if (LZ4Codec.Decode(stored, content) != content.Length)
         {
-            inflater.ReadExactly(content);
-            if (inflater.ReadByte() >= 0)
-            {
-                throw new InvalidDataException("longer than its declared " + entry.Length + " bytes");
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
-        {
-            throw new InvalidDataException(Name + "/" + entry.Name + ": the entry does not inflate: " + e.Message);
+            throw new InvalidDataException(Name + "/" + entry.Name + ": the entry does not decompress to its " + entry.Length + " bytes");
         }
 
         return content;
@@ -182,7 +174,7 @@ internal sealed class BundleFile : IDisposable
                     throw new InvalidDataException(entryName + ": unknown entry kind " + (int)kind);
                 }
 
-                var deflated = reader.ReadByte() switch
+                var compressed = reader.ReadByte() switch
                 {
                     0 => false,
                     1 => true,
@@ -198,7 +190,7 @@ internal sealed class BundleFile : IDisposable
                     throw new InvalidDataException(entryName + ": offset " + offset + " and length " + stored + " lie outside the file's " + fileLength + " bytes");
                 }
 
-                if (!deflated && stored != length)
+                if (!compressed && stored != length)
                 {
                     throw new InvalidDataException(entryName + ": a stored entry's lengths differ");
                 }
@@ -208,7 +200,7 @@ internal sealed class BundleFile : IDisposable
                     throw new InvalidDataException(entryName + ": settings longer than " + MaxSettingsLength + " characters");
                 }
 
-                entries[i] = new BundleEntry(entryName, kind, deflated, offset, stored, length, crc, settings);
+                entries[i] = new BundleEntry(entryName, kind, compressed, offset, stored, length, crc, settings);
             }
 
             return (name, dependencies, entries);

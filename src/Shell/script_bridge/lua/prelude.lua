@@ -317,6 +317,36 @@ end
 -- Calls a function the shell holds: true, results... or false, message with traceback.
 local function invoke(f, ...) return xpcall(f, report, ...) end
 
+-- Table access for the shell's components, run inside invoke: a table's metatable may raise.
+-- The field name of t when it is a function, else nil.
+local function function_field(t, name)
+  local f = t[name]
+  if type(f) == "function" then return f end
+  return nil
+end
+
+-- Calls obj[name](obj, ...) when that field is a function; anything else is skipped.
+local function call_method(obj, name, ...)
+  local f = obj[name]
+  if type(f) == "function" then return f(obj, ...) end
+end
+
+local function set_field(t, name, value) t[name] = value end
+
+-- An object of a script class: the module table maps the class name (+ "_M") to the module that holds
+-- the class, whose function "new" makes the object.
+local function new_object(modules_name, class_name)
+  local modules = require(modules_name)
+  if type(modules) ~= "table" then error("module '" .. modules_name .. "' is not a table", 0) end
+  local module_name = modules[class_name .. "_M"]
+  if module_name == nil then error("'" .. modules_name .. "' names no module for class '" .. class_name .. "'", 0) end
+  local class = require(module_name)
+  if type(class) ~= "table" or type(class.new) ~= "function" then
+    error("module '" .. tostring(module_name) .. "' has no function 'new'", 0)
+  end
+  return (class.new())
+end
+
 -- Globals whose overloads the CLR bridge cannot tell apart by a Lua value get a thin table in front:
 -- Util.Random(1, 6) would otherwise reach the float form, since a float parameter takes an integer too.
 local adapters = {
@@ -381,6 +411,11 @@ end
 return {
   call = call,
   invoke = invoke,
+  report = report,
+  function_field = function_field,
+  call_method = call_method,
+  set_field = set_field,
+  new_object = new_object,
   run = run,
   step = step,
   bind = bind,

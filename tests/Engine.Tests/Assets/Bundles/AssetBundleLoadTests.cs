@@ -61,6 +61,8 @@ public sealed class AssetBundleLoadTests : BundleTest
         Assert.Same(sprite, swatch.Icon);
         Assert.Null(bundle.LoadAsset<Prefab>("bg"));
         Assert.Null(bundle.LoadAsset("nothing-of-that-name"));
+        Assert.True(bundle.Contains("BG"));
+        Assert.False(bundle.Contains("nothing-of-that-name"));
         Assert.Equal(["bg.png", "click.ogg", "notes.txt", "panel.prefab", "swatch.asset", "table.bytes", "title.ttf"], bundle.GetAllAssetNames());
         Assert.Equal(2, bundle.LoadAllAssets(typeof(TextAsset)).Length);
     }
@@ -102,6 +104,24 @@ public sealed class AssetBundleLoadTests : BundleTest
         Assert.Null(ui.LoadAsset<Prefab>("panel"));
 
         Assert.Contains(Host.LogLines(LogType.Error), l => l.Contains(reference, StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("@a", "@b")]
+    [InlineData("@b", "@a")]
+    [InlineData("@a", "@a")]
+    public void DocumentsThatReferToEachOtherFailWithAnErrorInsteadOfWaitingForEachOther(string fromA, string fromB)
+    {
+        var bundle = AssetBundle.LoadFromFile(Folder.Write("loop.assetpak", [],
+            ("a.asset", BundleEntryKind.Config, BundleFolder.Utf8("{\"type\": \"Swatch\", \"Title\": \"" + fromA + "\"}")),
+            ("b.asset", BundleEntryKind.Config, BundleFolder.Utf8("{\"type\": \"Swatch\", \"Title\": \"" + fromB + "\"}"))))!;
+
+        var a = bundle.LoadAssetAsync("a", typeof(Swatch));
+        var b = bundle.LoadAssetAsync("b", typeof(Swatch));
+        Host.WaitUntil(() => a.IsDone && b.IsDone, what: "both loads");
+
+        Assert.Contains("refers back to itself", a.Error + b.Error, StringComparison.Ordinal);
+        Assert.Null(bundle.LoadAsset<Swatch>(fromA[1..]));
     }
 
     [Fact]

@@ -48,6 +48,20 @@ public sealed class AssetBundleUnloadTests : BundleTest
     }
 
     [Fact]
+    public void DestroyingTheBundleObjectClosesItAndKeepsItsAssets()
+    {
+        var path = Folder.Write("ui.assetpak", [], ("a.txt", BundleEntryKind.Text, BundleFolder.Utf8("a")));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var text = bundle.LoadAsset<Engine.Assets.TextAsset>("a")!;
+
+        EngineObject.DestroyImmediate(bundle);
+
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.True(EngineObject.IsAlive(text));
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+    }
+
+    [Fact]
     public void UnloadAllClosesEveryBundle()
     {
         var first = AssetBundle.LoadFromFile(Folder.Write("a.assetpak", [], ("a.txt", BundleEntryKind.Text, BundleFolder.Utf8("a"))))!;

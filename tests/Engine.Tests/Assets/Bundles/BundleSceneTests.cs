@@ -59,6 +59,24 @@ public sealed class BundleSceneTests : BundleTest
         Assert.NotNull(GameObject.Find("Login")!.GetComponent<Image>()!.Sprite);
     }
 
+    [Fact]
+    public void ASceneRegisteredByCodeHoldsAtNinetyPercentToo()
+    {
+        SceneManager.RegisterScene("Coded", _ => new GameObject("coded-object"));
+        var load = SceneManager.LoadSceneAsync("Coded");
+        load.AllowSceneActivation = false;
+        Host.Step(3);
+
+        Assert.Equal(0.9f, load.Progress);
+        Assert.Null(GameObject.Find("coded-object"));
+
+        load.AllowSceneActivation = true;
+        Host.Step();
+
+        Assert.True(load.IsDone);
+        Assert.NotNull(GameObject.Find("coded-object"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

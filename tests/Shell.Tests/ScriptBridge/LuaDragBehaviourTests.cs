@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+using Shell.ScriptBridge;
+using Shell.Tests.Lua;
+
+namespace Shell.Tests.ScriptBridge;
+
+public sealed class LuaDragBehaviourTests : LuaTestBase
+{
+    private readonly LuaDragBehaviour _drag;
+
+    public LuaDragBehaviourTests()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var handle = new GameObject("Handle");
+        var rect = handle.AddComponent<RectTransform>();
+        rect.SetParent(canvas.Transform, false);
+        rect.SizeDelta = new Vector2(100, 100);
+        handle.AddComponent<Image>();
+        _drag = handle.AddComponent<LuaDragBehaviour>();
+        Player.Step();
+    }
+
+    [Fact]
+    public void LuaFunctionsReceiveTheBeginDragDragAndEndDragPointerData()
+    {
+        Eval("""
+            seen = {}
+            function watch(drag)
+              drag.OnBeginDragLuaEvent = function(e) seen[#seen + 1] = 'begin ' .. math.floor(e.PressPosition.X) end
+              drag.OnDragLuaEvent = function(e) seen[#seen + 1] = 'drag ' .. math.floor(e.Position.X) .. ' ' .. tostring(e.Dragging) end
+              drag.OnEndDragLuaEvent = function(e) seen[#seen + 1] = 'end ' .. math.floor(e.Position.X) end
+            end
+            """);
+        Lua.CallFunction("watch", _drag);
+
+        DragBy(40);
+
+        var centre = (int)Centre().X;
+        Assert.Equal(["begin " + centre, "drag " + (centre + 40) + " true", "end " + (centre + 40)], Seen());
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void AFailingHandlerIsLoggedWithItsTracebackAndTheDragGoesOn()
+    {
+        Eval("""
+            seen = {}
+            function watch(drag)
+              drag.OnDragLuaEvent = function(e) error('drag broke') end
+              drag.OnEndDragLuaEvent = function(e) seen[#seen + 1] = 'end' end
+            end
+            """);
+        Lua.CallFunction("watch", _drag);
+
+        DragBy(40);
+
+        var error = Assert.Single(Errors());
+        Assert.StartsWith("LuaDragBehaviour Handle OnDrag: ", error);
+        Assert.Contains("drag broke", error);
+        Assert.Contains("stack traceback", error);
+        Assert.Equal(["end"], Seen());
+    }
+
+    private void DragBy(float x)
+    {
+        var input = InputState.Current;
+        var start = Centre();
+        input.PointerDown(0, start);
+        Player.Step();
+        input.PointerMove(0, start + new Vector2(x, 0));
+        Player.Step();
+        input.PointerUp(0);
+        Player.Step();
+    }
+
+    private Vector2 Centre()
+    {
+        var corners = ((RectTransform)_drag.Transform).GetWorldCorners();
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    private string[] Seen() => [.. ((NLua.LuaTable)Eval("return seen")!).Values.Cast<string>()];
+}
