@@ -10,7 +10,7 @@ namespace Shell.LaunchUi;
 internal static class PlainMessage
 {
     /// <summary>The longest message shown, in characters, before it is cut with an ellipsis.</summary>
-    public const int MaxLength = 80;
+    public const int MaxLength = 48;
 
     private const int MaxScanned = 64 * 1024;
 

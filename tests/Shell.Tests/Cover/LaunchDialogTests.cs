@@ -26,7 +26,7 @@ public sealed class LaunchDialogTests : LaunchTestBase
     [InlineData(10404, null, "(status:10404)")]
     [InlineData(1001, "HTTP/1.1 500 Internal Server Error\r\nServer: x\r\n\r\n<html><body><h1>500</h1></body></html>", "(status:1001, message:HTTP/1.1 500 Internal Server Error Server: x 500)")]
     [InlineData(2001, "<html>\n<head><title>502 Bad Gateway</title></head>\n<body>&lt;nginx&gt;</body>\n</html>", "(status:2001, message:502 Bad Gateway <nginx>)")]
-    [InlineData(2001, "invalid json: {\"code\":0,\n \"list\":[\"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\"]}", "(status:2001, message:invalid json: {\"code\":0, \"list\":[\"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa…)")]
+    [InlineData(2001, "invalid json: {\"code\":0,\n \"list\":[\"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\"]}", "(status:2001, message:invalid json: {\"code\":0, \"list\":[\"aaaaaaaaaaaaa…)")]
     public void The_network_error_body_carries_the_status_on_its_own_line_with_a_plain_one_line_message(int code, string? message, string suffix)
     {
         UI!.ShowNetworErrorLayer(null, code, message!);

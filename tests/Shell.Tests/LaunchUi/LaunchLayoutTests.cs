@@ -18,6 +18,8 @@ namespace Shell.Tests.LaunchUi;
 public sealed class LaunchLayoutTests : IDisposable
 {
     private static readonly string[] Codes = ["ar", "zh", "en", "fr", "ge", "ind", "it", "ja", "ko", "pt", "ru", "es", "th", "tr", "vi", "tc"];
+    // The longest message the network-error dialog shows.
+    private const int PlainMessageLength = 48;
     private HeadlessPlayer? _player;
 
     public static TheoryData<int, int> Screens => new()
@@ -106,7 +108,9 @@ public sealed class LaunchLayoutTests : IDisposable
         var body = one.Find("CommonText")!.GetComponent<Text>()!;
         foreach (var key in new[] { "appUpdateNetwotkErrorTip", "appRestartTip", "exitGameTip", "downloadTip1", "DownloadUseMobileData" })
         {
-            body.Content = table[key] + (key == "appUpdateNetwotkErrorTip" ? "(status:10010, message:Cannot connect to destination host)" : string.Empty);
+            body.Content = key == "appUpdateNetwotkErrorTip"
+                ? UpdateNetworkErrorLayer.FormatTip(table[key], 10010, string.Concat(Enumerable.Repeat("message ", PlainMessageLength / 8)))
+                : table[key];
             Assert.True(body.PreferredHeight <= body.RectTransform.Rect.Height, code + " " + key + " needs " + body.PreferredHeight + " of " + body.RectTransform.Rect.Height);
         }
     }

@@ -57,7 +57,8 @@ public sealed class ReleaseTrustTests : LaunchTestBase
             var dialog = RunToErrorDialog();
 
             Assert.Matches(@"\(status:" + status + "[,)]", dialog.TipText);
-            Assert.True(dialog.TipText.Contains(reason, StringComparison.Ordinal), dialog.TipText);
+            // The dialog shows a one-line summary; the whole reason is in the log.
+            Assert.Contains(Logs(LogType.Warning), l => l.StartsWith("network error status:" + status, StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
             Assert.False(File.Exists(Path.Combine(FirstRoot, "first_flist.txt")), "a version was recorded");
             Assert.False(Directory.Exists(Path.Combine(FirstRoot, "lua")), "an archive was extracted");
             Assert.False(GameManager.initialize);
