@@ -101,6 +101,13 @@ static int Pack(ToolArguments options)
     var stages = stageName == null
         ? UpdateStage.All
         : [UpdateStage.Find(stageName) ?? throw new ArgumentException("no stage " + stageName + " (first or second)")];
+    // A stage without its folder packs as a stage with nothing to offer, but a source with none of them is a mistake.
+    if (!stages.Any(s => Directory.Exists(Path.Combine(source, s.Name))))
+    {
+        throw new ArgumentException("the source " + Path.GetFullPath(source) + " holds no stage folder ("
+            + string.Join(" or ", stages.Select(s => s.Name + "/")) + ")");
+    }
+
     using var signer = keyPath == null
         ? null
         : UpdateSignature.FromPrivateKeyPem(File.ReadAllText(keyPath), Environment.GetEnvironmentVariable(PasswordVariable));

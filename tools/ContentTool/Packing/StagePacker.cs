@@ -17,6 +17,10 @@ public static partial class StagePacker
 {
     private const int CopyBuffer = 1024 * 1024;
 
+    // Every entry gets the first time a zip can hold, whatever the file's own: the same files always make the
+    // same archive, byte for byte (a copy, a checkout or a restore changes file times, not content).
+    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>
     /// Packs <paramref name="stage"/> from <paramref name="sourceFolder"/> (a missing folder packs a stage
     /// with no archives) into <paramref name="contentRoot"/>/{stage}/, replacing what was there only once the
@@ -161,9 +165,10 @@ public static partial class StagePacker
                 throw new InvalidDataException("folder " + folder + ": version 1 is what the package carries; archives start at 2");
             }
 
+            // Ordered by their names in the archive, so the entries' order does not depend on the file system's.
             var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
                 .Select(f => new FileInfo(f))
-                .OrderBy(f => f.FullName, StringComparer.Ordinal)
+                .OrderBy(f => Path.GetRelativePath(folder, f.FullName).Replace(Path.DirectorySeparatorChar, '/'), StringComparer.Ordinal)
                 .ToList();
             versions.Add(new VersionFolder(version, relaunch, folder, files));
         }
@@ -195,7 +200,7 @@ public static partial class StagePacker
             }
 
             var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
-            entry.LastWriteTime = ClampToZipTime(file.LastWriteTime);
+            entry.LastWriteTime = EntryTime;
             using var source = file.OpenRead();
             using var target = entry.Open();
             int read;
@@ -208,6 +213,7 @@ public static partial class StagePacker
         }
 
         var list = zip.CreateEntry(stage.DownloadList, CompressionLevel.Optimal);
+        list.LastWriteTime = EntryTime;
         using (var writer = new StreamWriter(list.Open(), new UTF8Encoding(false)))
         {
             writer.Write(DownloadListText(version.Version, version.Relaunch));
@@ -216,9 +222,6 @@ public static partial class StagePacker
         return done;
     }
 
-    // Zip times start in 1980; files restored without their times would otherwise fail to pack.
-    private static DateTimeOffset ClampToZipTime(DateTime time) =>
-        time.Year < 1980 ? new DateTimeOffset(1980, 1, 1, 0, 0, 0, TimeSpan.Zero) : new DateTimeOffset(time);
 
     private static (string Md5, string Sha256) DigestsOf(string path)
     {
