@@ -25,6 +25,12 @@ const string Usage = """
         "host" is URL/{stage}/), the application version codes it is for, the answer's "updateurl" and
         prompt and review flags, an expiry (default 30 days) and a release counter (default: above the
         previous pack's and no lower than the time in Unix seconds).
+    contenttool publish --content DIR --out DIR [--public-url URL]
+        Writes the packed content folder as a folder any static web server or CDN serves as it is: the
+        archives under {stage}/, each stage's check answer at its check address (updatyen/zs/resource.php,
+        updatyen/zs/staticresource.php) listing the whole chain, and nginx.conf.example, a server block that
+        answers the shell's POSTs with those files. A signed pack (pack --key) publishes signed answers that
+        name their own host; an unsigned one needs --public-url, the address the folder is served from.
     contenttool bundle --source DIR --out DIR
         Builds one bundle per folder of DIR that holds files ("ui/icons" makes "ui/icons.assetpak") and the
         manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
@@ -57,6 +63,7 @@ try
     {
         "keygen" => KeyGen(options),
         "pack" => Pack(options),
+        "publish" => Publish(options),
         "bundle" => Bundle(options),
         "encrypt-config" => EncryptConfig(options),
         "serve" => await ServeAsync(options),
@@ -104,8 +111,8 @@ static int Pack(ToolArguments options)
     // A stage without its folder packs as a stage with nothing to offer, but a source with none of them is a mistake.
     if (!stages.Any(s => Directory.Exists(Path.Combine(source, s.Name))))
     {
-        throw new ArgumentException("the source " + Path.GetFullPath(source) + " holds no stage folder ("
-            + string.Join(" or ", stages.Select(s => s.Name + "/")) + ")");
+        throw new ArgumentException("no stage folder (" + string.Join(" or ", stages.Select(s => s.Name + "/")) + ") in the source "
+            + Path.GetFullPath(source));
     }
 
     using var signer = keyPath == null
@@ -128,6 +135,26 @@ static int Pack(ToolArguments options)
         }
     }
 
+    return 0;
+}
+
+static int Publish(ToolArguments options)
+{
+    var content = options.Required("content");
+    var output = options.Required("out");
+    var publicUrl = options.Value("public-url");
+    options.RejectUnknown();
+    if (publicUrl != null && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)))
+    {
+        throw new ArgumentException("--public-url takes the http(s) address the published folder is served from");
+    }
+
+    foreach (var release in StaticPublisher.Publish(content, output, publicUrl))
+    {
+        Console.WriteLine($"{release.Stage}: version {release.ResVersion}, {release.Archives.Count} archive(s){(release.Statement == null ? ", unsigned" : ", signed")}");
+    }
+
+    Console.WriteLine("published into " + Path.GetFullPath(output) + "; " + StaticPublisher.NginxExample + " shows an nginx server block for it");
     return 0;
 }
 

@@ -62,9 +62,11 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData(new[] { "serve", "--content", "x", "--rate", "0" }, "--rate takes a positive number")]
     [InlineData(new[] { "serve", "--content", "x", "--only-stage", "third" }, "no stage third")]
     [InlineData(new[] { "pack", "--source", "s" }, "option --out is required")]
-    [InlineData(new[] { "pack", "--source", "no-such-folder", "--out", "o" }, "holds no stage folder (first/ or second/)")]
-    [InlineData(new[] { "pack", "--source", "no-such-folder", "--out", "o", "--stage", "second" }, "holds no stage folder (second/)")]
-    [InlineData(new[] { "publish" }, "unknown command publish")]
+    [InlineData(new[] { "pack", "--source", "no-such-folder", "--out", "o" }, "no stage folder (first/ or second/) in the source ")]
+    [InlineData(new[] { "pack", "--source", "no-such-folder", "--out", "o", "--stage", "second" }, "no stage folder (second/) in the source ")]
+    [InlineData(new[] { "publish", "--out", "o" }, "option --content is required")]
+    [InlineData(new[] { "publish", "--content", "no-such-folder", "--out", "o" }, "stage first is not packed")]
+    [InlineData(new[] { "publicise" }, "unknown command publicise")]
     public async Task Mistakes_end_with_a_message_and_code_1(string[] args, string message)
     {
         var result = await RunAsync(args);
