@@ -16,6 +16,9 @@ public sealed record DesktopOptions
 
     public string DataDir { get; init; } = DefaultDataDir();
 
+    /// <summary>The port of the built-in development update server (--port N, 0 for any free one); null keeps the settings'.</summary>
+    public int? Port { get; init; }
+
     /// <summary>The device language the game sees instead of the system's (--language CODE); null keeps the system's.</summary>
     public SystemLanguage? Language { get; init; }
 
@@ -37,7 +40,8 @@ public sealed record DesktopOptions
                 "--screenshot" => options with { Screenshot = Path.GetFullPath(Value(args, ref i)) },
                 "--data-dir" => options with { DataDir = Path.GetFullPath(Value(args, ref i)) },
                 "--language" => options with { Language = LanguageOf(Value(args, ref i)) },
-                _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR, --language CODE"),
+                "--port" => options with { Port = PortOf(Value(args, ref i)) },
+                _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR, --language CODE, --port N"),
             };
         }
 
@@ -56,6 +60,11 @@ public sealed record DesktopOptions
 
     private static bool IsDebugBuild() =>
         typeof(DesktopOptions).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug";
+
+    private static int PortOf(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new ArgumentException("--port needs a port number from 0 to 65535, not '" + text + "'");
 
     private static int FrameCount(string text)
     {

@@ -53,6 +53,7 @@ public sealed class DevelopmentServer : IDisposable
     /// Starts the server the settings point at, or returns null when they name no loopback address or it is
     /// switched off. The development key pair lives in <paramref name="keyFolder"/>.
     /// </summary>
+    /// <exception cref="AddressInUseError">Another program listens on the port (see <see cref="InUseMessage"/>).</exception>
     public static DevelopmentServer? StartForSettings(DeploymentSettings settings, Func<string, string?> environment, string keyFolder)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -88,7 +89,16 @@ public sealed class DevelopmentServer : IDisposable
         var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen)
             ? chosen
             : Math.Max(1, (long)(total / SampleUpdateSeconds));
-        return new DevelopmentServer(folder, source, key, endPoint, Delay(environment(DelayVariable)), rate);
+        try
+        {
+            return new DevelopmentServer(folder, source, key, endPoint, Delay(environment(DelayVariable)), rate);
+        }
+        catch (AddressInUseError)
+        {
+            key?.Dispose();
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
     }
 
     public void Dispose()
@@ -116,6 +126,23 @@ public sealed class DevelopmentServer : IDisposable
         {
             // A file still open by a request that is being torn down; the temporary folder is left behind.
         }
+    }
+
+    /// <summary>What to tell a person whose development server's port is taken, and how to choose another.</summary>
+    public static string InUseMessage(AddressInUseError e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        return "dev server: " + e.Message + "; choose another port with --port N (0 takes any free one) or other update-server"
+            + " addresses in settings.json (updateServerDomain and updateServerIp, or KQ_UPDATE_SERVER_DOMAIN and KQ_UPDATE_SERVER_IP),"
+            + " or set KQ_DEV_SERVER=off to update from the server that listens there";
+    }
+
+    /// <summary>The settings with their loopback update-server addresses moved to <paramref name="port"/>.</summary>
+    public static DeploymentSettings WithPort(DeploymentSettings settings, int port)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string Moved(string address) => LoopbackEndPoint(address) is null ? address : new UriBuilder(address) { Port = port }.Uri.ToString();
+        return settings with { UpdateServerDomain = Moved(settings.UpdateServerDomain), UpdateServerIp = Moved(settings.UpdateServerIp) };
     }
 
     private static void Say(string line) => Console.WriteLine("dev server: " + line);
@@ -151,38 +178,39 @@ public sealed class DevelopmentServer : IDisposable
             return null;
         }
 
-        return Listen(endPoint);
-    }
-
-    private UpdateServer? Listen(IPEndPoint endPoint)
-    {
         try
         {
-            var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Faults = _faults, Log = Console.Out })
-                .WaitAsync(StartTimeout).GetAwaiter().GetResult();
-            if (_key != null)
-            {
-                SignedSample.Pack(_source, _contentFolder, _key, server.Address.ToString(), Say);
-            }
-
-            Console.WriteLine("dev server: serving the sample updates at " + server.Address);
-            if (endPoint.Port == 0)
-            {
-                var settings = DeploymentSettings.Current;
-                DeploymentSettings.Use(settings with
-                {
-                    UpdateServerDomain = OnPort(settings.UpdateServerDomain, endPoint, server.Address.Port),
-                    UpdateServerIp = OnPort(settings.UpdateServerIp, endPoint, server.Address.Port),
-                });
-            }
-
-            return server;
+            return Listen(endPoint);
         }
-        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        catch (AddressInUseError e)
         {
-            // Someone already serves there (a content tool started by hand): the shell talks to that one.
-            Console.WriteLine("dev server: " + endPoint + " is in use; the shell uses the server listening there");
+            // Late, the program runs on: its launch meets no server and offers the retry.
+            Console.Error.WriteLine(InUseMessage(e));
             return null;
         }
+    }
+
+    // Another program on the port is an error, not a server to use: it would serve the shell whatever it holds.
+    private UpdateServer? Listen(IPEndPoint endPoint)
+    {
+        var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Faults = _faults, Log = Console.Out })
+            .WaitAsync(StartTimeout).GetAwaiter().GetResult();
+        if (_key != null)
+        {
+            SignedSample.Pack(_source, _contentFolder, _key, server.Address.ToString(), Say);
+        }
+
+        Console.WriteLine("dev server: serving the sample updates at " + server.Address);
+        if (endPoint.Port == 0)
+        {
+            var settings = DeploymentSettings.Current;
+            DeploymentSettings.Use(settings with
+            {
+                UpdateServerDomain = OnPort(settings.UpdateServerDomain, endPoint, server.Address.Port),
+                UpdateServerIp = OnPort(settings.UpdateServerIp, endPoint, server.Address.Port),
+            });
+        }
+
+        return server;
     }
 }

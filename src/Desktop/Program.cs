@@ -33,6 +33,33 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 
 using var log = logFile;
+if (options.Port is { } port)
+{
+    DeploymentSettings.Use(DevelopmentServer.WithPort(DeploymentSettings.Current, port));
+}
+
+// The server starts before the window opens, so a port in use ends the program before anything is shown.
+DevelopmentServer? startedServer;
+try
+{
+    startedServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
+        Path.Combine(options.DataDir, DevelopmentKeyFolder));
+}
+catch (ContentTool.Serving.AddressInUseError e)
+{
+    Console.Error.WriteLine(DevelopmentServer.InUseMessage(e));
+    return 1;
+}
+
+using var developmentServer = startedServer;
+if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    // Settings without a key of their own trust the development key for this run, so the sample's updates
+    // are verified end to end as a deployed shell verifies its publisher's.
+    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
+    Console.WriteLine("updates: verified with the development key");
+}
+
 var windowSize = new WindowSizeFile(Path.Combine(options.DataDir, WindowSizeFile.FileName));
 IDrawingBackend drawing;
 IInputSource input;
@@ -67,16 +94,6 @@ else
     }
 
     input = new RaylibInputSource();
-}
-
-using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
-    Path.Combine(options.DataDir, DevelopmentKeyFolder));
-if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
-{
-    // Settings without a key of their own trust the development key for this run, so the sample's updates
-    // are verified end to end as a deployed shell verifies its publisher's.
-    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
-    Console.WriteLine("updates: verified with the development key");
 }
 
 if (DeploymentSettings.Current.UpdatePublicKey.Length == 0)

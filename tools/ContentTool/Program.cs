@@ -36,7 +36,7 @@ const string Usage = """
         manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
         references give the dependencies. The same sources always give the same bytes.
     contenttool serve --content DIR | --source DIR [--key-dir DIR] [--unsigned]
-                      [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
+                      [--port 20080 | --address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
                       [--rate BYTES_PER_SECOND] [--ignore-range] [--malformed-json] [--prompt] [--review]
@@ -158,6 +158,24 @@ static int Publish(ToolArguments options)
     return 0;
 }
 
+// --port N is the loopback address on port N; --address names any address.
+static string ServeAddress(ToolArguments options)
+{
+    var port = options.Number("port");
+    var address = options.Value("address");
+    if (port != null && address != null)
+    {
+        throw new ArgumentException("--port and --address name the same thing; give one");
+    }
+
+    return port switch
+    {
+        null => address ?? UpdateServerOptions.DefaultAddress,
+        >= 0 and <= 65535 => "127.0.0.1:" + port.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => throw new ArgumentException("--port takes a port number from 0 to 65535"),
+    };
+}
+
 static ReleaseTerms ReadTerms(ToolArguments options)
 {
     var days = options.Number("expires-days") ?? (long)ReleaseTerms.DefaultLifetime.TotalDays;
@@ -242,7 +260,7 @@ static async Task<int> ServeAsync(ToolArguments options)
     var serverOptions = new UpdateServerOptions
     {
         ContentFolder = content,
-        Address = options.Value("address", UpdateServerOptions.DefaultAddress)!,
+        Address = ServeAddress(options),
         PublicUrl = options.Value("public-url"),
         ErrorLogFolder = options.Value("error-log"),
         Faults = faults,
@@ -278,6 +296,10 @@ static async Task<int> ServeAsync(ToolArguments options)
     catch (OperationCanceledException)
     {
         Console.WriteLine("stopping");
+    }
+    catch (AddressInUseError e)
+    {
+        throw new IOException(e.Message + "; choose another with --port N (or --address HOST:PORT), and point the shell's settings there", e);
     }
     finally
     {

@@ -76,6 +76,23 @@ public sealed partial class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task Serve_on_a_port_in_use_ends_naming_the_port_and_how_to_choose_another()
+    {
+        var source = Path.Combine(_root, "source");
+        Directory.CreateDirectory(Path.Combine(source, "first", "2"));
+        File.WriteAllText(Path.Combine(source, "first", "2", "a.txt"), "a");
+        Assert.Equal(0, (await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"))).Code);
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var result = await RunAsync("serve", "--content", Path.Combine(_root, "content"), "--port", port);
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains("contenttool: port " + port + " of 127.0.0.1 is in use by another program; choose another with --port N", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Serve_answers_checks_with_the_flags_given_and_names_them_on_its_first_line()
     {
         var source = Path.Combine(_root, "source");
