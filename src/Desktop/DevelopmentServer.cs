@@ -13,8 +13,8 @@ namespace Desktop;
 /// folder and served there, so the shell has a real server to update from. Settings that name another
 /// server start nothing. "KQ_DEV_SERVER" = "off" starts nothing either, and "KQ_DEV_SERVER_DELAY" = N
 /// starts it only after N seconds, so the launch first meets a missing server (the retry dialog).
-/// Archives are paced so that the whole sample update takes a few seconds, as on a phone's network, and the
-/// cover's progress can be watched; "KQ_DEV_SERVER_RATE" = bytes per second sets the pace (0: full speed).
+/// Archives go at full speed; "KQ_DEV_SERVER_RATE" = bytes per second paces them, as on a phone's network,
+/// so the cover's progress can be watched.
 /// A loopback address with port 0 lets the server take any free port (programs started side by side, as
 /// tests start them, never race for one), and the settings then point the shell at the port it got.
 /// The sample is signed with a development key pair made on first run in a key folder outside the update
@@ -27,7 +27,6 @@ public sealed class DevelopmentServer : IDisposable
     private const string DelayVariable = "KQ_DEV_SERVER_DELAY";
     private const string RateVariable = "KQ_DEV_SERVER_RATE";
     private const string SignVariable = "KQ_DEV_SERVER_SIGN";
-    private const double SampleUpdateSeconds = 4;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string _contentFolder;
@@ -77,18 +76,24 @@ public sealed class DevelopmentServer : IDisposable
             Directory.Delete(folder, recursive: true);
         }
 
-        // Packed here for the sizes that set the pace; a signed release is packed again once the server
-        // listens, since it names the address it is served from.
+        // An unsigned sample is packed now; a signed one once the server listens, since it names the address
+        // it is served from.
         var key = string.Equals(environment(SignVariable), "off", StringComparison.OrdinalIgnoreCase) ? null : SignedSample.DevelopmentKey(keyFolder, Say);
-        var total = SignedSample.Pack(source, folder, null, string.Empty, key == null ? Say : _ => { }).Sum(r => r.Archives.Sum(a => a.Size));
+        if (key == null)
+        {
+            SignedSample.Pack(source, folder, null, string.Empty, Say);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         if (key != null && settings.UpdatePublicKey.Length > 0 && settings.UpdatePublicKey != key.ExportPublicKey())
         {
             Say("the settings hold another publisher key than the development key; the shell will refuse the sample's answers");
         }
 
-        var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen)
-            ? chosen
-            : Math.Max(1, (long)(total / SampleUpdateSeconds));
+        var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) ? chosen : 0;
         try
         {
             return new DevelopmentServer(folder, source, key, endPoint, Delay(environment(DelayVariable)), rate);

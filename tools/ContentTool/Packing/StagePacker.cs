@@ -21,6 +21,9 @@ public static partial class StagePacker
     // same archive, byte for byte (a copy, a checkout or a restore changes file times, not content).
     private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
+    // Files that are compressed already are stored as they are: deflating them again costs time and saves nothing.
+    private static readonly HashSet<string> Compressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".ogg", ".mp3", ".zip", ".assetpak" };
+
     /// <summary>
     /// Packs <paramref name="stage"/> from <paramref name="sourceFolder"/> (a missing folder packs a stage
     /// with no archives) into <paramref name="contentRoot"/>/{stage}/, replacing what was there only once the
@@ -199,7 +202,7 @@ public static partial class StagePacker
                 throw new InvalidDataException(file.FullName + ": the download list is written by the packer, not taken from the source");
             }
 
-            var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
+            var entry = zip.CreateEntry(entryName, Compressed.Contains(Path.GetExtension(entryName)) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
             entry.LastWriteTime = EntryTime;
             using var source = file.OpenRead();
             using var target = entry.Open();
