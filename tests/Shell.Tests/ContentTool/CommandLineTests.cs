@@ -78,10 +78,7 @@ public sealed partial class CommandLineTests : IDisposable
     [Fact]
     public async Task Serve_on_a_port_in_use_ends_naming_the_port_and_how_to_choose_another()
     {
-        var source = Path.Combine(_root, "source");
-        Directory.CreateDirectory(Path.Combine(source, "first", "2"));
-        File.WriteAllText(Path.Combine(source, "first", "2", "a.txt"), "a");
-        Assert.Equal(0, (await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"))).Code);
+        await PackOneFileAsync("first", "a");
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
         var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -95,10 +92,7 @@ public sealed partial class CommandLineTests : IDisposable
     [Fact]
     public async Task Serve_answers_checks_with_the_flags_given_and_names_them_on_its_first_line()
     {
-        var source = Path.Combine(_root, "source");
-        Directory.CreateDirectory(Path.Combine(source, "second", "2"));
-        File.WriteAllText(Path.Combine(source, "second", "2", "a.txt"), "static");
-        Assert.Equal(0, (await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"))).Code);
+        await PackOneFileAsync("second", "static");
 
         using var server = Start("serve", "--content", Path.Combine(_root, "content"), "--address", "127.0.0.1:0", "--prompt", "--only-stage", "second");
         try
@@ -132,6 +126,15 @@ public sealed partial class CommandLineTests : IDisposable
         }
 
         return Process.Start(info)!;
+    }
+
+    // Packs a source of one file in version 2 of the stage into _root/content.
+    private async Task PackOneFileAsync(string stage, string text)
+    {
+        var source = Path.Combine(_root, "source");
+        Directory.CreateDirectory(Path.Combine(source, stage, "2"));
+        File.WriteAllText(Path.Combine(source, stage, "2", "a.txt"), text);
+        Assert.Equal(0, (await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"))).Code);
     }
 
     private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)

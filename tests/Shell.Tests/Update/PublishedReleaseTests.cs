@@ -13,15 +13,7 @@ namespace Shell.Tests.Update;
 /// </summary>
 public sealed class PublishedReleaseTests : LaunchTestBase
 {
-    private static readonly Dictionary<string, string> Chain = new()
-    {
-        ["first/2/lua/Logic/Game.lua"] = UpdatedGame,
-        ["first/3/lua/Logic/Third.lua"] = "return 3",
-        ["first/4/lua/Logic/Fourth.lua"] = "return 4",
-        ["second/2/res/notes/readme.txt"] = "second stage content",
-    };
-
-    private readonly PackedContent _content = PackedContent.Create(Chain, sign: false);
+    private readonly PackedContent _content = PackedContent.Create(ReleaseTrustTests.Chain, sign: false);
     private readonly string _published = Path.Combine(Path.GetTempPath(), "kq-published-" + Guid.NewGuid().ToString("N"));
     private NginxServer? _nginx;
 
@@ -66,18 +58,16 @@ public sealed class PublishedReleaseTests : LaunchTestBase
     public void A_client_updates_through_nginx_from_its_own_version_to_the_newest(int localVersion)
     {
         var nginx = Publish();
-        if (localVersion == 3)
+        if (localVersion > 1)
         {
-            Directory.CreateDirectory(Path.Combine(FirstRoot, "lua", "Logic"));
-            File.WriteAllText(Path.Combine(FirstRoot, "lua", "Logic", "Game.lua"), UpdatedGame);
-            File.WriteAllText(Path.Combine(FirstRoot, "first_flist.txt"), "3");
+            InstallFirstStage(localVersion);
         }
 
         Launch();
         RunToHandOver();
 
-        Assert.Equal("4", File.ReadAllText(Path.Combine(FirstRoot, "first_flist.txt")));
-        Assert.Equal("return 4", File.ReadAllText(Path.Combine(FirstRoot, "lua", "Logic", "Fourth.lua")));
+        var installed = new[] { "first_flist.txt", "lua/Logic/Fourth.lua" }.Select(f => File.ReadAllText(Path.Combine(FirstRoot, f)));
+        Assert.Equal(["4", "return 4"], installed);
         Assert.Equal(1, Count(UpdatedGameMarker));
         // The shell asks for each archive from byte 0 on, as it would resume it: nginx answers with the range.
         var fetched = nginx.Requests.Where(r => r.Contains(".zip", StringComparison.Ordinal)).ToArray();

@@ -16,7 +16,8 @@ public sealed class ReleaseTrustTests : LaunchTestBase
 {
     private const string FirstCheck = "updatyen/zs/resource.php";
 
-    private static readonly Dictionary<string, string> Chain = new()
+    /// <summary>Three first-stage archives and one of the second stage.</summary>
+    internal static readonly Dictionary<string, string> Chain = new()
     {
         ["first/2/lua/Logic/Game.lua"] = UpdatedGame,
         ["first/3/lua/Logic/Third.lua"] = "return 3",
@@ -93,9 +94,7 @@ public sealed class ReleaseTrustTests : LaunchTestBase
         cdn.StaticAnswer = staticAnswer ? cdn.HonestAnswer(FirstCheck, 1) : null;
         if (localVersion == 3)
         {
-            Directory.CreateDirectory(Path.Combine(FirstRoot, "lua", "Logic"));
-            File.WriteAllText(Path.Combine(FirstRoot, "lua", "Logic", "Game.lua"), UpdatedGame);
-            File.WriteAllText(Path.Combine(FirstRoot, "first_flist.txt"), "3");
+            InstallFirstStage(3);
         }
 
         Launch();

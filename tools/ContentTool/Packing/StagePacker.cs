@@ -47,16 +47,9 @@ public static partial class StagePacker
 
         var versions = ReadVersionFolders(sourceFolder);
         var target = Path.Combine(contentRoot, stage.Name);
-        var staging = target + ".packing";
-        if (Directory.Exists(staging))
+        var previous = PreviousRelease(Path.Combine(target, StageRelease.FileName));
+        return StagedFolder.Replace(target, ".packing", staging =>
         {
-            Directory.Delete(staging, true);
-        }
-
-        Directory.CreateDirectory(staging);
-        try
-        {
-            var previous = PreviousRelease(Path.Combine(target, StageRelease.FileName));
             var release = WriteStage(stage, versions, staging, progress);
             if (signer != null)
             {
@@ -64,20 +57,8 @@ public static partial class StagePacker
             }
 
             release.Save(Path.Combine(staging, StageRelease.FileName));
-            if (Directory.Exists(target))
-            {
-                Directory.Delete(target, true);
-            }
-
-            Directory.Move(staging, target);
             return release;
-        }
-        catch
-        {
-            // A failed pack leaves the served content as it was and no half-written folder behind.
-            Directory.Delete(staging, true);
-            throw;
-        }
+        });
     }
 
     private static StageRelease WriteStage(UpdateStage stage, List<VersionFolder> versions, string staging,

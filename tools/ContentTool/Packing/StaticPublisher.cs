@@ -28,35 +28,12 @@ public static class StaticPublisher
     /// <exception cref="ArgumentException">An unsigned release and no public address.</exception>
     public static IReadOnlyList<StageRelease> Publish(string contentRoot, string output, string? publicUrl)
     {
-        var releases = new List<StageRelease>();
-        var staging = Path.GetFullPath(output).TrimEnd(Path.DirectorySeparatorChar) + ".publishing";
-        if (Directory.Exists(staging))
+        return StagedFolder.Replace(output, ".publishing", staging =>
         {
-            Directory.Delete(staging, true);
-        }
-
-        Directory.CreateDirectory(staging);
-        try
-        {
-            foreach (var stage in UpdateStage.All)
-            {
-                releases.Add(PublishStage(stage, contentRoot, staging, publicUrl));
-            }
-
+            var releases = UpdateStage.All.Select(stage => PublishStage(stage, contentRoot, staging, publicUrl)).ToList();
             File.WriteAllText(Path.Combine(staging, NginxExample), NginxConfiguration());
-            if (Directory.Exists(output))
-            {
-                Directory.Delete(output, true);
-            }
-
-            Directory.Move(staging, output);
             return releases;
-        }
-        catch
-        {
-            Directory.Delete(staging, true);
-            throw;
-        }
+        });
     }
 
     /// <summary>The example server block: a reader puts in their own port and folder.</summary>
