@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Engine.Drawing;
 using Raylib_cs;
@@ -14,12 +15,20 @@ internal static unsafe class RaylibPeer
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "UiBench peer");
+        if (!Raylib.IsWindowReady())
+        {
+            // Drawing into a window that never opened crashes inside the native library.
+            throw new InvalidOperationException("the peer's window could not be opened (is a display available?)");
+        }
+
         try
         {
             var textures = scene.Pictures.Select(Upload).ToArray();
+            // The faces a text without a language is drawn with: those made for one language (a file name with a tag) are left out.
             var faces = File.ReadAllLines(Path.Combine(fontFolder, "fallback.txt"))
-                .Where(l => l.Length > 0 && !l.StartsWith('#'))
-                .Select(l => FontFace.Load(Path.Combine(fontFolder, l.Trim())))
+                .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                .Where(words => words.Length == 1 && !words[0].StartsWith('#'))
+                .Select(words => FontFace.Load(Path.Combine(fontFolder, words[0])))
                 .ToArray();
             var fonts = new Dictionary<FontFace, Raylib_cs.Font>();
             var texts = new List<(Raylib_cs.Font Font, System.Numerics.Vector2 Position, string Content)>();
@@ -86,11 +95,30 @@ internal static unsafe class RaylibPeer
     private static Raylib_cs.Font Load(FontFace face, int[] codepoints)
     {
         var type = Encoding.ASCII.GetBytes(".ttf\0");
+        var font = FirstFontOfCollection(face.Data);
         fixed (byte* kind = type)
-        fixed (byte* data = face.Data)
+        fixed (byte* data = font)
         fixed (int* cps = codepoints)
         {
-            return Raylib.LoadFontFromMemory((sbyte*)kind, data, face.Data.Length, 18, cps, codepoints.Length);
+            return Raylib.LoadFontFromMemory((sbyte*)kind, data, font.Length, 18, cps, codepoints.Length);
         }
+    }
+
+    /// <summary>
+    /// Raylib reads the table directory at the start of the data, so a font collection (.ttc) has its first
+    /// font's directory copied there; table offsets are absolute and stay valid.
+    /// </summary>
+    private static byte[] FirstFontOfCollection(byte[] data)
+    {
+        if (data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f')
+        {
+            return data;
+        }
+
+        var directory = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12, 4));
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(directory + 4, 2));
+        var copy = (byte[])data.Clone();
+        Buffer.BlockCopy(data, directory, copy, 0, 12 + (tables * 16));
+        return copy;
     }
 }

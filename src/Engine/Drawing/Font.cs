@@ -5,10 +5,12 @@ namespace Engine.Drawing;
 /// <summary>
 /// A font asset: its own face first, then the shipped fallback faces, so a character missing from the
 /// chosen font is drawn from the first fallback that has it and a box appears only where no face has one.
+/// Fallbacks made for one language (a Japanese face beside the Chinese one) come first while that language
+/// is the text language, and last otherwise.
 /// </summary>
 public sealed class Font : Asset
 {
-    private readonly Dictionary<int, FontFace?> _resolved = [];
+    private readonly Dictionary<(int Codepoint, string Language), FontFace?> _resolved = [];
 
     public Font(FontFace primary, IReadOnlyList<FontFace>? fallbacks = null)
     {
@@ -21,25 +23,34 @@ public sealed class Font : Asset
     /// <summary>The font's own face; line metrics come from it.</summary>
     public FontFace Primary { get; }
 
-    /// <summary>The faces searched for a character, in order.</summary>
+    /// <summary>The faces searched for a character, in the order of the fallback list.</summary>
     public IReadOnlyList<FontFace> Faces { get; }
 
     /// <summary>The shipped default font of the running player.</summary>
     public static Font Default => FontLibrary.Current.DefaultFont;
 
-    /// <summary>The face that draws a character, or null when none has it.</summary>
-    public FontFace? FaceFor(int codepoint)
+    /// <summary>The face that draws a character in the library's text language, or null when none has it.</summary>
+    public FontFace? FaceFor(int codepoint) => FaceFor(codepoint, FontLibrary.Current.Language);
+
+    /// <summary>The face that draws a character in a text of <paramref name="language"/> (a BCP 47 tag), or null when none has it.</summary>
+    public FontFace? FaceFor(int codepoint, string language)
     {
-        if (_resolved.TryGetValue(codepoint, out var face))
+        ArgumentNullException.ThrowIfNull(language);
+        if (_resolved.TryGetValue((codepoint, language), out var face))
         {
             return face;
         }
 
-        face = Faces.FirstOrDefault(f => f.HasGlyph(codepoint));
-        _resolved[codepoint] = face;
+        face = Primary.HasGlyph(codepoint) ? Primary : InLanguageOrder(language).FirstOrDefault(f => f.HasGlyph(codepoint));
+        _resolved[(codepoint, language)] = face;
         return face;
     }
 
     /// <summary>Whether any face of this font draws the character.</summary>
     public bool HasCharacter(int codepoint) => FaceFor(codepoint) != null;
+
+    private IEnumerable<FontFace> InLanguageOrder(string language) =>
+        Faces.Where(f => f.Language != null && FontLibrary.SameLanguage(f.Language, language))
+            .Concat(Faces.Where(f => f.Language == null))
+            .Concat(Faces.Where(f => f.Language != null && !FontLibrary.SameLanguage(f.Language, language)));
 }

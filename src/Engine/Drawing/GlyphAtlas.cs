@@ -1,12 +1,13 @@
 using Engine.Core;
 using Engine.Frame;
-using Raylib_cs;
 
 namespace Engine.Drawing;
 
 /// <summary>
-/// Glyph pictures packed onto texture pages, added as texts need them: each (face, pixel size, character)
-/// is rasterised once, on the CPU, so layout and atlas are the same headless and in the window. Pages are
+/// Glyph pictures packed onto texture pages, added as texts need them: each (face, pixel size, glyph index)
+/// is rasterised once, on the CPU, so layout and atlas are the same headless and in the window. Glyphs are
+/// kept by index, not by character, because shaping picks contextual forms, ligatures and marks that no
+/// character names. Pages are
 /// white with the glyph's coverage in alpha, so one page serves every text colour.
 /// </summary>
 public sealed class GlyphAtlas
@@ -17,7 +18,7 @@ public sealed class GlyphAtlas
     private const int Padding = 1;
     private static GlyphAtlas? _current;
     private readonly Player? _owner;
-    private readonly Dictionary<(FontFace Face, int Size, int Codepoint), GlyphEntry> _glyphs = [];
+    private readonly Dictionary<(FontFace Face, int Size, int Glyph), GlyphEntry> _glyphs = [];
     private readonly Dictionary<int, GlyphEntry> _boxes = [];
     private readonly List<Texture2D> _pages = [];
     private int _cursorX;
@@ -49,42 +50,28 @@ public sealed class GlyphAtlas
     public static int RasterSize(FontFace face, float emPixels)
     {
         ArgumentNullException.ThrowIfNull(face);
-        return Math.Max(1, (int)MathF.Round(emPixels * (face.Ascender - face.Descender) / face.UnitsPerEm));
+        return Math.Max(1, (int)MathF.Round(emPixels));
     }
 
     /// <summary>Pixels per font unit at a raster size.</summary>
     public static float Scale(FontFace face, int rasterSize)
     {
         ArgumentNullException.ThrowIfNull(face);
-        return rasterSize / (float)(face.Ascender - face.Descender);
+        return rasterSize / (float)face.UnitsPerEm;
     }
 
-    public bool TryGet(FontFace face, int rasterSize, int codepoint, out GlyphEntry entry) => _glyphs.TryGetValue((face, rasterSize, codepoint), out entry);
-
-    /// <summary>Rasterises every character of the list that the atlas lacks, in one pass over the font.</summary>
-    public void Prepare(FontFace face, int rasterSize, IReadOnlyCollection<int> codepoints)
+    /// <summary>The picture of a glyph, rasterised the first time it is asked for.</summary>
+    public GlyphEntry Get(FontFace face, int rasterSize, int glyph)
     {
         ArgumentNullException.ThrowIfNull(face);
-        ArgumentNullException.ThrowIfNull(codepoints);
-        var missing = codepoints.Where(cp => !_glyphs.ContainsKey((face, rasterSize, cp))).Distinct().ToList();
-        var inked = new List<int>();
-        foreach (var cp in missing)
+        if (!_glyphs.TryGetValue((face, rasterSize, glyph), out var entry))
         {
-            var b = face.Bounds(face.GlyphIndex(cp));
-            if (b.XMax > b.XMin && b.YMax > b.YMin)
-            {
-                inked.Add(cp);
-            }
-            else
-            {
-                _glyphs[(face, rasterSize, cp)] = default;
-            }
+            var coverage = GlyphRasterizer.Rasterise(face, glyph, Scale(face, rasterSize));
+            entry = coverage == null ? default : Place(coverage.Pixels, coverage.Width, coverage.Height, coverage.Left, coverage.Top);
+            _glyphs[(face, rasterSize, glyph)] = entry;
         }
 
-        if (inked.Count > 0)
-        {
-            Rasterise(face, rasterSize, inked);
-        }
+        return entry;
     }
 
     /// <summary>The hollow box drawn for a character that no face has, sized for a raster size.</summary>
@@ -111,49 +98,6 @@ public sealed class GlyphAtlas
         box = Place(coverage, width, height, rasterSize / 16, height);
         _boxes[rasterSize] = box;
         return box;
-    }
-
-    private unsafe void Rasterise(FontFace face, int rasterSize, List<int> codepoints)
-    {
-        RaylibLog.Install();
-        var ascentPixels = (int)(face.Ascender * Scale(face, rasterSize));
-        var cps = codepoints.ToArray();
-        fixed (byte* data = face.Data)
-        fixed (int* cp = cps)
-        {
-            var glyphs = Raylib.LoadFontData(data, face.Data.Length, rasterSize, cp, cps.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                foreach (var c in cps)
-                {
-                    _glyphs[(face, rasterSize, c)] = default;
-                }
-
-                return;
-            }
-
-            try
-            {
-                for (var i = 0; i < cps.Length; i++)
-                {
-                    var g = glyphs[i];
-                    var w = g.Image.Width;
-                    var h = g.Image.Height;
-                    var entry = default(GlyphEntry);
-                    if (g.Image.Data != null && w > 0 && h > 0)
-                    {
-                        var coverage = new ReadOnlySpan<byte>(g.Image.Data, w * h).ToArray();
-                        entry = Place(coverage, w, h, g.OffsetX, ascentPixels - g.OffsetY);
-                    }
-
-                    _glyphs[(face, rasterSize, cps[i])] = entry;
-                }
-            }
-            finally
-            {
-                Raylib.UnloadFontData(glyphs, cps.Length);
-            }
-        }
     }
 
     private GlyphEntry Place(byte[] coverage, int width, int height, int offsetX, int top)

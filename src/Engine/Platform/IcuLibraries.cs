@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Platform;
 
 /// <summary>
@@ -35,5 +37,33 @@ public static class IcuLibraries
         }
 
         yield return ("libicuuc.so", unversioned);
+    }
+
+    /// <summary>
+    /// Loads the first of <paramref name="candidates"/> that exports <paramref name="probe"/> under one of its
+    /// suffixes and returns the function pointer of an ICU function by its plain name; null when none does.
+    /// The library stays loaded for the life of the process.
+    /// </summary>
+    internal static Func<string, IntPtr>? Open(IEnumerable<(string Library, string[] Suffixes)> candidates, string probe)
+    {
+        foreach (var (library, suffixes) in candidates)
+        {
+            if (!NativeLibrary.TryLoad(library, out var handle))
+            {
+                continue;
+            }
+
+            foreach (var suffix in suffixes)
+            {
+                if (NativeLibrary.TryGetExport(handle, probe + suffix, out _))
+                {
+                    return name => NativeLibrary.GetExport(handle, name + suffix);
+                }
+            }
+
+            NativeLibrary.Free(handle);
+        }
+
+        return null;
     }
 }

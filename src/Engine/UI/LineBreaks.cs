@@ -5,9 +5,11 @@ using Engine.Platform;
 namespace Engine.UI;
 
 /// <summary>
-/// Line-break opportunities for scripts written without spaces between words (Thai, Lao, Khmer, Myanmar
-/// and their kin), found by ICU's dictionary-based line-break iterator (the ICU that .NET's globalization
-/// loads, <see cref="IcuLibraries"/>). Without ICU these texts wrap at spaces and by width, after one warning.
+/// Line-break opportunities by ICU's line-break iterator (the ICU that .NET's globalization loads,
+/// <see cref="IcuLibraries"/>): the Unicode line-breaking rules, with dictionaries for scripts written
+/// without spaces between words (Thai, Lao, Khmer, Myanmar) and the CJK rules that keep closing marks,
+/// small kana and prolonged sounds off the start of a line. Without ICU texts wrap at spaces, around CJK
+/// characters and by width, after one warning.
 /// </summary>
 internal sealed class LineBreaks
 {
@@ -36,17 +38,6 @@ internal sealed class LineBreaks
     /// <summary>The system's ICU, loaded on first use.</summary>
     public static LineBreaks System { get; } = new(IcuLibraries.Candidates());
 
-    /// <summary>Whether a character belongs to a script that needs a dictionary to find its word ends.</summary>
-    public static bool NeedsDictionary(int cp) =>
-        cp is >= 0x0E00 and <= 0x0EFF // Thai, Lao
-            or >= 0x1000 and <= 0x109F // Myanmar
-            or >= 0x1780 and <= 0x17FF // Khmer
-            or >= 0x19E0 and <= 0x19FF // Khmer symbols
-            or >= 0x1950 and <= 0x19DF // Tai Le, New Tai Lue
-            or >= 0x1A20 and <= 0x1AAF // Tai Tham
-            or >= 0xA9E0 and <= 0xA9FF // Myanmar extended B
-            or >= 0xAA60 and <= 0xAADF; // Myanmar extended A, Tai Viet
-
     /// <summary>
     /// The UTF-16 offsets after which <paramref name="text"/> may break, ascending and ending with its
     /// length; null when ICU is not available or refuses the text.
@@ -56,7 +47,7 @@ internal sealed class LineBreaks
         var icu = _iterator.Value;
         if (icu == null)
         {
-            Warn("Line breaks of Thai, Lao, Khmer and Myanmar texts need ICU, which could not be loaded: such texts wrap at spaces and by width");
+            Warn("Line breaks need ICU, which could not be loaded: texts wrap at spaces, around CJK characters and by width");
             return null;
         }
 
@@ -72,7 +63,7 @@ internal sealed class LineBreaks
                     icu.SetText(icu.Handle, (IntPtr)chars, text.Length, ref error);
                     if (error > 0)
                     {
-                        Warn("ICU refused to find line breaks (error " + error + "): Thai, Lao, Khmer and Myanmar texts wrap at spaces and by width");
+                        Warn("ICU refused to find line breaks (error " + error + "): texts wrap at spaces, around CJK characters and by width");
                         return null;
                     }
 
@@ -94,36 +85,18 @@ internal sealed class LineBreaks
 
     private static Iterator? Load(IEnumerable<(string Library, string[] Suffixes)> candidates)
     {
-        foreach (var (library, suffixes) in candidates)
+        if (IcuLibraries.Open(candidates, "ubrk_open") is not { } export)
         {
-            if (!NativeLibrary.TryLoad(library, out var handle))
-            {
-                continue;
-            }
-
-            foreach (var suffix in suffixes)
-            {
-                if (NativeLibrary.TryGetExport(handle, "ubrk_open" + suffix, out var open)
-                    && NativeLibrary.TryGetExport(handle, "ubrk_setText" + suffix, out var setText)
-                    && NativeLibrary.TryGetExport(handle, "ubrk_next" + suffix, out var next))
-                {
-                    // One iterator serves every text: opening one builds its rules and dictionaries, which
-                    // costs more than the layout itself, while handing it a new text is cheap.
-                    var error = 0;
-                    var iterator = Marshal.GetDelegateForFunctionPointer<OpenFn>(open)(LineIterator, string.Empty, IntPtr.Zero, 0, ref error);
-                    if (error > 0 || iterator == IntPtr.Zero)
-                    {
-                        return null;
-                    }
-
-                    return new Iterator(iterator, Marshal.GetDelegateForFunctionPointer<SetTextFn>(setText), Marshal.GetDelegateForFunctionPointer<NextFn>(next));
-                }
-            }
-
-            NativeLibrary.Free(handle);
+            return null;
         }
 
-        return null;
+        // One iterator serves every text: opening one builds its rules and dictionaries, which costs more
+        // than the layout itself, while handing it a new text is cheap.
+        var error = 0;
+        var iterator = Marshal.GetDelegateForFunctionPointer<OpenFn>(export("ubrk_open"))(LineIterator, string.Empty, IntPtr.Zero, 0, ref error);
+        return error > 0 || iterator == IntPtr.Zero
+            ? null
+            : new Iterator(iterator, Marshal.GetDelegateForFunctionPointer<SetTextFn>(export("ubrk_setText")), Marshal.GetDelegateForFunctionPointer<NextFn>(export("ubrk_next")));
     }
 
     // Layout goes on without ICU, so the reason is told once rather than for every text.

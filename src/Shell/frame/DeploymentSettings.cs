@@ -38,6 +38,12 @@ public sealed record DeploymentSettings
     /// </summary>
     public string UpdatePublicKey { get; init; } = string.Empty;
 
+    /// <summary>
+    /// Whether a desktop program sends error reports as a device does ("reportErrorsOnDesktop", environment
+    /// KQ_REPORT_ERRORS_ON_DESKTOP = true or false); off unless set, so desktop runs report nothing.
+    /// </summary>
+    public bool ReportErrorsOnDesktop { get; init; }
+
     /// <summary>Keys of the platform SDK stand-ins by SDK name.</summary>
     public IReadOnlyDictionary<string, string> SdkKeys { get; init; } = new Dictionary<string, string>();
 
@@ -77,6 +83,7 @@ public sealed record DeploymentSettings
             EncryptKey = Override(environment, "ENCRYPT_KEY", settings.EncryptKey, v => Key(v, source + EnvPrefix + "ENCRYPT_KEY")),
             EncryptVector = Override(environment, "ENCRYPT_VECTOR", settings.EncryptVector, v => Vector(v, source + EnvPrefix + "ENCRYPT_VECTOR")),
             UpdatePublicKey = Override(environment, "UPDATE_PUBLIC_KEY", settings.UpdatePublicKey, v => v),
+            ReportErrorsOnDesktop = Override<bool?>(environment, "REPORT_ERRORS_ON_DESKTOP", settings.ReportErrorsOnDesktop, v => Flag(v, source + EnvPrefix + "REPORT_ERRORS_ON_DESKTOP")) == true,
         };
 
         var sdkKeys = new Dictionary<string, string>(settings.SdkKeys, StringComparer.OrdinalIgnoreCase);
@@ -134,8 +141,22 @@ public sealed record DeploymentSettings
             EncryptKey = Text(root, "encryptKey", Where) is { } key ? Key(key, Where("encryptKey")) ?? defaults.EncryptKey : defaults.EncryptKey,
             EncryptVector = Text(root, "encryptVector", Where) is { } vector ? Vector(vector, Where("encryptVector")) : null,
             UpdatePublicKey = Text(root, "updatePublicKey", Where) ?? defaults.UpdatePublicKey,
+            ReportErrorsOnDesktop = root.TryGetProperty("reportErrorsOnDesktop", out var report) && report.ValueKind != JsonValueKind.Null
+                && (report.ValueKind is JsonValueKind.True or JsonValueKind.False ? report.GetBoolean() : Flag(report.ToString(), Where("reportErrorsOnDesktop")) == true),
             SdkKeys = SdkTable(root, Where),
         };
+    }
+
+    /// <summary>"true" or "false" in any case; anything else is logged and counts as not given.</summary>
+    private static bool? Flag(string value, string where)
+    {
+        if (bool.TryParse(value.Trim(), out var flag))
+        {
+            return flag;
+        }
+
+        Debug.LogError(where + " is not true or false: \"" + value + "\"; using the default");
+        return null;
     }
 
     private static string? Text(JsonElement root, string key, Func<string, string> where)

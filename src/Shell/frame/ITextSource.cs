@@ -6,6 +6,6 @@ public interface ITextSource
     /// <summary>The raw text of <paramref name="key"/>, for texts that are composed or wrapped before display.</summary>
     string getString(string key);
 
-    /// <summary>The text of <paramref name="key"/> as shown on screen as it is (right-to-left text shaped).</summary>
+    /// <summary>The text of <paramref name="key"/> as shown on screen as it is (Latin digits in Arabic).</summary>
     string getLocalizedString(string key);
 }

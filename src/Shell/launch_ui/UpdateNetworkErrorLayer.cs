@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.UI;
 
 namespace Shell.LaunchUi;
 
@@ -31,7 +32,8 @@ public sealed class UpdateNetworkErrorLayer : Base
 
     /// <summary>
     /// The body: the tip, then on a line of its own the status (and the message when there is one) unless the
-    /// code is 0. The message may be whatever a server sent, so only a one-line plain summary of it is shown.
+    /// code is 0. The message may be whatever a server sent, so only a one-line plain summary of it is shown. The
+    /// status is isolated from the sentence, so in a right-to-left language it keeps its own left-to-right order.
     /// </summary>
     public static string FormatTip(string tip, int errorCode, string? errorMsg)
     {
@@ -41,7 +43,7 @@ public sealed class UpdateNetworkErrorLayer : Base
         }
 
         errorMsg = PlainMessage.OneLine(errorMsg);
-        return tip + " \n" + (string.IsNullOrEmpty(errorMsg)
+        return tip + " \n" + ArabicDigits.Isolate(string.IsNullOrEmpty(errorMsg)
             ? string.Format(CultureInfo.InvariantCulture, "(status:{0})", errorCode)
             : string.Format(CultureInfo.InvariantCulture, "(status:{0}, message:{1})", errorCode, errorMsg));
     }

@@ -1,6 +1,7 @@
 using Shell.Frame;
 using Shell.PlatformServices;
 using Shell.Update;
+using Shell.World;
 
 namespace Shell.ScriptBridge;
 
@@ -21,10 +22,18 @@ public static class HostToLua
     }
 
     /// <summary>How far a touch moves before it counts as a move.</summary>
-    public static float MoveMagnitude { get; set; }
+    public static float MoveMagnitude
+    {
+        get => TouchThresholds.MoveMagnitude;
+        set => TouchThresholds.MoveMagnitude = value;
+    }
 
     /// <summary>The touch controller's time threshold in milliseconds.</summary>
-    public static double TimeGap { get; set; }
+    public static double TimeGap
+    {
+        get => TouchThresholds.TimeGap;
+        set => TouchThresholds.TimeGap = value;
+    }
 
     /// <summary>The player's id for error reports; -1 until the scripts set it.</summary>
     public static int UserId { get; set; }
@@ -48,6 +57,10 @@ public static class HostToLua
     /// <summary>The first stage's resource version when its updater is registered, otherwise 1.</summary>
     public static int GetAppVersion() =>
         AppFacade.Instance.GetManager<UpdateManager>(ManagerName.Update)?.GetAppVersion() ?? 1;
+
+    /// <summary>Where a new build of the application is downloaded from, as the first stage's server named it; "" before it answered or without an updater.</summary>
+    public static string getDownloadUpdateAppUrl() =>
+        AppFacade.Instance.GetManager<UpdateManager>(ManagerName.Update)?.getDownloadUpdateAppUrl() ?? string.Empty;
 
     public static string PackageName => AppConst.PackageName;
 
@@ -89,8 +102,6 @@ public static class HostToLua
 
     private static void RestoreDefaults()
     {
-        MoveMagnitude = 10f;
-        TimeGap = 3000;
         UserId = -1;
         ServerId = -1;
         ReportGap = 60;

@@ -45,7 +45,7 @@ public static class ScriptTransfers
     /// "needMd5Check" is above 0. <paramref name="endFunc"/> gets <see cref="formatJson"/> text,
     /// <paramref name="startFunc"/> the HTTP request, <paramref name="progressChangeFunc"/> the percentage as text.
     /// </summary>
-    public static void AddDownloadEventForLua(string? eventJson, LuaFunction? endFunc, LuaFunction? startFunc, LuaFunction? progressChangeFunc)
+    public static void AddDownloadEventForLua(string? eventJson, LuaFunction? endFunc = null, LuaFunction? startFunc = null, LuaFunction? progressChangeFunc = null)
     {
         Debug.Log("AddDownloadEventForLua " + eventJson);
         var network = Network();
@@ -89,14 +89,26 @@ public static class ScriptTransfers
         void Progress(long current, long total) =>
             progress?.Call(total > 0 ? (current * 100f / total).ToString(CultureInfo.CurrentCulture) : "0");
 
-        network.StartCoroutine(network.StartDownload(url, path, md5, totalSize, Finish, start == null ? null : r => start.Call(r), progress == null ? null : Progress));
+        void Checked(int code, string message)
+        {
+            // A whole file that fails its digest would pass as complete to a later download of the same
+            // size without a digest; nothing of it is worth keeping.
+            if (code == CommandConst.MD5_ERROR)
+            {
+                Shell.Utilities.FileUtils.DeleteFile(path);
+            }
+
+            Finish(code, message);
+        }
+
+        network.StartCoroutine(network.StartDownload(url, path, md5, totalSize, Checked, start == null ? null : r => start.Call(r), progress == null ? null : Progress));
     }
 
     /// <summary>
     /// Posts "post" to "url" with the optional "headers", "contentType" and time-outs; <paramref name="endFunc"/>
     /// gets <see cref="formatJson"/> text, or {"errorCode": -10000, "errorMessage": "Manager not init"} without a network manager.
     /// </summary>
-    public static void AddHttpClientForLua(string? eventJson, LuaFunction? endFunc)
+    public static void AddHttpClientForLua(string? eventJson, LuaFunction? endFunc = null)
     {
         var network = Network();
         var lua = LuaManager.Find();
@@ -155,7 +167,7 @@ public static class ScriptTransfers
     /// Extracts <paramref name="zipFile"/> into the folder <paramref name="path"/> (both below the data folder)
     /// on the worker; <paramref name="endFunc"/> gets {"errorCode", "response": the message}, <paramref name="progressChangeFunc"/> 0 to 1.
     /// </summary>
-    public static void AddExtraZipEventForLua(string? zipFile, string? path, LuaFunction? endFunc, LuaFunction? progressChangeFunc)
+    public static void AddExtraZipEventForLua(string? zipFile, string? path, LuaFunction? endFunc = null, LuaFunction? progressChangeFunc = null)
     {
         var lua = LuaManager.Find();
         var owner = (Component?)AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread) ?? lua;

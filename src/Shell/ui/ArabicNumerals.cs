@@ -1,6 +1,6 @@
 namespace Shell.UI;
 
-/// <summary>The digits that Arabic shaping writes.</summary>
+/// <summary>The digits an Arabic text is shown with.</summary>
 public enum ArabicNumerals
 {
     /// <summary>European digits 0–9 (Arabic-Indic digits in the text become European).</summary>

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Drawing;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
@@ -16,7 +17,9 @@ using EngineResources = Engine.Assets.Resources;
 /// text before the scripts run. The language is chosen once, when the component is created (the player's
 /// stored choice, else the device's language, else English); the active and the English tables are loaded
 /// then and never again. Each table is the packaged one with the first-stage update's entries on top.
-/// Arabic right-to-left text is returned shaped and in visual order.
+/// Texts are returned in reading order: the text layout shapes them and puts them into display order; in
+/// Arabic only their digits are chosen here. The active language also becomes the text language of the
+/// fonts, so Japanese is drawn with the Japanese face.
 /// </summary>
 public sealed class LocalizationManager : Behaviour, ITextSource
 {
@@ -81,40 +84,29 @@ public sealed class LocalizationManager : Behaviour, ITextSource
         return _defaultLanguage.TryGetValue(key, out var fallback) ? fallback : string.Empty;
     }
 
-    /// <summary><see cref="getString"/>, shaped for display (Latin digits) when Arabic is active and the text is right-to-left.</summary>
-    public string getLocalizedString(string key) => shapeForDisplay(getString(key));
+    /// <summary><see cref="getString"/> as shown on its own: in Arabic, a right-to-left text is written with Latin digits.</summary>
+    public string getLocalizedString(string key) => withNumerals(getString(key), ArabicNumerals.Latin);
 
     /// <summary>
-    /// A text already in the player's language (for example a progress text with its percentage appended) in
-    /// display form: shaped with Latin digits when Arabic is active and the text is right-to-left, otherwise
-    /// unchanged. Composing first and shaping once puts appended values on the side where the sentence ends.
+    /// <see cref="getString"/> for the UI text <paramref name="textComp"/>: in Arabic, a right-to-left text is
+    /// written with Arabic digits. The caller sets the returned text on the component, whose layout shapes,
+    /// orders and wraps it.
     /// </summary>
-    public string shapeForDisplay(string text)
+    public string getLocalizedString(string key, Text textComp)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.Shape(text, ArabicNumerals.Latin) : text;
+        ArgumentNullException.ThrowIfNull(textComp);
+        return withNumerals(getString(key), ArabicNumerals.Arabic);
     }
 
     /// <summary>
-    /// <see cref="getString"/> for the UI text <paramref name="textComp"/>: when Arabic is active and the text
-    /// is right-to-left, the raw text is set on the component first, and the result is shaped and wrapped to
-    /// the component's width (Arabic digits). The caller sets the returned text on the component.
+    /// A text already in the player's language (a tip with a status appended, a progress line) with the
+    /// digits it is shown with: <paramref name="numerals"/> when Arabic is active and the text is
+    /// right-to-left, otherwise unchanged. Values inserted between bidi isolates keep their own digits.
     /// </summary>
-    public string getLocalizedString(string key, ITextWrapTarget textComp) => shapeForText(getString(key), textComp);
-
-    /// <summary><see cref="getLocalizedString(string, ITextWrapTarget)"/> for an engine UI text, measured with its own font and width.</summary>
-    public string getLocalizedString(string key, Text textComp) => getLocalizedString(key, new UITextWrapTarget(textComp));
-
-    /// <summary>
-    /// A text that is already in the player's language (for example a tip with a status appended) as the UI
-    /// text <paramref name="textComp"/> should show it: shaped and wrapped to the component's width (Arabic
-    /// digits) when Arabic is active and the text is right-to-left, otherwise unchanged.
-    /// </summary>
-    public string shapeForText(string text, ITextWrapTarget textComp)
+    public string withNumerals(string text, ArabicNumerals numerals)
     {
         ArgumentNullException.ThrowIfNull(text);
-        ArgumentNullException.ThrowIfNull(textComp);
-        return isArabic() && ArabicShaper.IsRightToLeft(text) ? ArabicShaper.ShapeWrapped(text, ArabicNumerals.Arabic, textComp) : text;
+        return isArabic() && ArabicDigits.IsRightToLeft(text) ? ArabicDigits.Apply(text, numerals) : text;
     }
 
     /// <summary>Whether the active language is Arabic.</summary>
@@ -148,6 +140,7 @@ public sealed class LocalizationManager : Behaviour, ITextSource
     {
         BuildLanguageMap();
         initType();
+        FontLibrary.Current.Language = TextLanguage(_languageCode);
         readLanguage();
     }
 
@@ -171,6 +164,16 @@ public sealed class LocalizationManager : Behaviour, ITextSource
             _languageConfig[name] = code;
         }
     }
+
+    // The language tables' codes as language tags: most are already, a few were named otherwise.
+    private static string TextLanguage(string code) => code switch
+    {
+        "ge" => "de",
+        "ind" => "id",
+        "tc" => "zh-Hant",
+        "zh" => "zh-Hans",
+        _ => code,
+    };
 
     private void initType()
     {

@@ -27,7 +27,7 @@ public sealed class WindowScreenshotTests
     private static readonly Color32 OverlayBack = new(250, 250, 120);
 
     [Fact]
-    public void TheWindowDrawsImagesASliderARenderTargetAndTextInThreeScripts()
+    public void TheWindowDrawsImagesASliderARenderTargetAndTextInFourScripts()
     {
         RequireDisplay();
         var shot = Path.Combine(Path.GetTempPath(), "kq-window-" + Guid.NewGuid().ToString("N") + ".png");
@@ -88,9 +88,11 @@ public sealed class WindowScreenshotTests
         slider.Value = 0.5f;
 
         var latin = Label(canvas, "Latin", "Hello", 20);
-        // Right-to-left text arrives shaped and in display order: this is "marhaba".
-        var arabic = Label(canvas, "Arabic", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3", 220);
+        // Text arrives as written and the layout shapes it: joined Arabic read from the right, Thai with its
+        // tone mark over the upper vowel.
+        var arabic = Label(canvas, "Arabic", "مرحبا", 220);
         var chinese = Label(canvas, "Chinese", "你好世界", 420);
+        var thai = Label(canvas, "Thai", "เชื่อม", 420, 10);
 
         // The overlay draws over every canvas: its box covers the right edge of the raw image.
         var overlay = new GameObject("Overlay").AddComponent<OverlayBox>();
@@ -136,7 +138,7 @@ public sealed class WindowScreenshotTests
         AssertColour(image, 90, 155, Green, "slider fill");
         AssertColour(image, 240, 155, SliderBack, "slider background");
 
-        foreach (var text in new[] { latin, arabic, chinese })
+        foreach (var text in new[] { latin, arabic, chinese, thai })
         {
             AssertGlyphsInked(image, text);
         }
@@ -189,9 +191,9 @@ public sealed class WindowScreenshotTests
         return rt.GameObject.AddComponent<T>();
     }
 
-    private static Text Label(Canvas canvas, string name, string content, float x)
+    private static Text Label(Canvas canvas, string name, string content, float x, float y = 70)
     {
-        var text = Place<Text>(canvas, name, x, 70, 180, 60);
+        var text = Place<Text>(canvas, name, x, y, 180, 60);
         text.Content = content;
         text.FontSize = 32;
         text.Color = Color.White;
@@ -204,7 +206,7 @@ public sealed class WindowScreenshotTests
     {
         var origin = text.RectTransform.AnchoredPosition;
         var quads = text.CachedTextGenerator.Quads;
-        Assert.Equal(text.Content.EnumerateRunes().Count(), quads.Count);
+        Assert.NotEmpty(quads);
         foreach (var q in quads)
         {
             // The missing-glyph box is at least half an em wide, so narrow glyphs (an "l") are checked without a margin.

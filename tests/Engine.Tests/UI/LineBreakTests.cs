@@ -16,9 +16,9 @@ public sealed class LineBreakTests
     [InlineData("คุณต้องการออกจากเกมหรือไม่", 90, "คุณ|ต้องการ|ออกจาก|เกมหรือไม่")]
     [InlineData("ตกลง ยกเลิก", 55, "ตกลง |ยกเลิก")]
     [InlineData("เซิร์ฟเวอร์", 40, "เซิร์|ฟเว|อร์")]
-    [InlineData("Re-download ไฟล์เกม", 50, "Re-d|ownl|oad |ไฟล์|เกม")]
+    [InlineData("Re-download ไฟล์เกม", 50, "Re-|dow|nloa|d ไฟล์|เกม")]
     [InlineData("ab cd\nef", 30, "ab |cd\n|ef")]
-    [InlineData("well-known words", 60, "well-k|nown |words")]
+    [InlineData("well-known words", 60, "well-|know|n |words")]
     [InlineData("你好世界", 45, "你好|世界")]
     public void WrappedLinesBreakBetweenWordsAndInsideOnlyWordsWiderThanTheLine(string text, float width, string expected)
     {

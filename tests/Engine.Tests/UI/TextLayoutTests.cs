@@ -33,9 +33,12 @@ public sealed class TextLayoutTests
     [InlineData("สวัสดี")]
     [InlineData("你好")]
     [InlineData("한국")]
-    public void GlyphsAreRasterisedWithInkNotBoxes(string sample)
+    [InlineData("接続中です", "ja")]
+    public void GlyphsAreRasterisedWithInkNotBoxes(string sample, string language = "")
     {
         using var player = new HeadlessPlayer();
+        // Japanese comes from the Japanese face, whose outlines are CFF rather than TrueType.
+        FontLibrary.Current.Language = language;
         var generator = new TextGenerator();
         generator.Populate(sample, Settings(24, new Vector2(400, 100)));
         var atlas = GlyphAtlas.Current;
@@ -70,35 +73,12 @@ public sealed class TextLayoutTests
     }
 
     [Theory]
-    [InlineData("cff", "no TrueType outlines")]
-    [InlineData("truncated", "not a readable TrueType font")]
+    [InlineData("truncated", "not a readable font")]
     [InlineData("tiny", "too short")]
     public void AFontThatCannotBeDrawnIsRefusedWithItsReason(string damage, string reason)
     {
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", "NotoSans-Regular.ttf"));
-        switch (damage)
-        {
-            case "cff":
-                // The same font with its outline table renamed, as a font with CFF outlines looks to this reader.
-                var tables = (data[4] << 8) | data[5];
-                for (var i = 0; i < tables; i++)
-                {
-                    var record = 12 + (i * 16);
-                    if (System.Text.Encoding.ASCII.GetString(data, record, 4) == "glyf")
-                    {
-                        System.Text.Encoding.ASCII.GetBytes("CFF ").CopyTo(data, record);
-                    }
-                }
-
-                break;
-            case "truncated":
-                data = data[..200];
-                break;
-            default:
-                data = data[..8];
-                break;
-        }
-
+        data = damage == "truncated" ? data[..200] : data[..8];
         var e = Assert.Throws<InvalidDataException>(() => FontFace.Parse(data, "damaged"));
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
     }
@@ -137,8 +117,8 @@ public sealed class TextLayoutTests
         Assert.Equal(lineHeight, text.PreferredHeight, 3);
 
         // A line of the default face (Noto Sans: ascent 1069 and descent 293 per 1000 units, no gap) at 20 pixels
-        // per em spans 27.24 pixels, drawn at the whole pixel size of 27.
-        Assert.Equal(27f, lineHeight, 3);
+        // per em spans 27.24 pixels.
+        Assert.Equal(27.24f, lineHeight, 3);
     }
 
     [Fact]
@@ -203,16 +183,6 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void RightToLeftTextKeepsTheGivenOrder()
-    {
-        using var player = new HeadlessPlayer();
-        var generator = new TextGenerator();
-        generator.Populate("\uFEE3\uFEAE\uFEA3", Settings(24, new Vector2(300, 50)));
-        var xs = generator.Characters.Take(3).Select(c => c.CursorPos.X).ToArray();
-        Assert.Equal(xs.Order().ToArray(), xs);
-    }
-
-    [Fact]
     public void RichTextIsShownAsTypedUnlessSwitchedOn()
     {
         using var player = new HeadlessPlayer();
@@ -225,7 +195,7 @@ public sealed class TextLayoutTests
         Assert.Equal(new Engine.Core.Color32(255, 255, 255, 255), generator.Quads[1].Color);
     }
 
-    private static TextGenerationSettings Settings(int size, Vector2 extents) => new()
+    internal static TextGenerationSettings Settings(int size, Vector2 extents) => new()
     {
         Font = Font.Default,
         FontSize = size,

@@ -33,7 +33,8 @@ public sealed class LaunchDialogTests : LaunchTestBase
         var dialog = UI.NetworkErrorLayer!.GetComponent<UpdateNetworkErrorLayer>()!;
 
         var tip = "Could not connect to the server. Please check your network connection and try again.";
-        var expected = suffix.Length == 0 ? tip : tip + " \n" + suffix;
+        // The status goes on a line of its own, between bidi isolates (invisible here, its own direction in Arabic).
+        var expected = suffix.Length == 0 ? tip : tip + " \n\u2068" + suffix + "\u2069";
         Assert.Equal(expected, dialog.TipText);
         Assert.Equal(expected, Body(UI.NetworkErrorLayer!));
         if (!string.IsNullOrEmpty(message) && code != 0)

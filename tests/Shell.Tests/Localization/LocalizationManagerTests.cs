@@ -103,17 +103,6 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_arabic_table_is_written_without_vowel_marks()
-    {
-        // The text layout draws one glyph after another without placing marks over their letters, so the
-        // shell's own Arabic texts are written unvoweled, as Arabic interfaces usually are.
-        foreach (var (key, text) in Table("ar"))
-        {
-            Assert.False(text.Any(c => c is >= '\u064B' and <= '\u0652'), key + " carries a vowel mark");
-        }
-    }
-
-    [Fact]
     public void The_update_table_replaces_and_adds_entries_and_reads_ids_as_text()
     {
         var localization = Start(SystemLanguage.English, () => WriteUpdateTable("en",
@@ -218,65 +207,45 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
-    public void In_arabic_right_to_left_texts_are_shaped_and_others_returned_as_they_are()
+    public void In_arabic_texts_keep_their_reading_order_and_take_the_digits_of_where_they_are_shown()
     {
         var localization = Start(SystemLanguage.Arabic, () =>
-            WriteUpdateTable("ar", """[{"id":"latin","content":"Version 1.2"},{"id":"count","content":"لديك 25 رسالة"}]"""));
+            WriteUpdateTable("ar", """[{"id":"latin","content":"Version 1.2"},{"id":"count","content":"لديك 25 رسالة {0}"}]"""));
+        var body = new GameObject("Body").AddComponent<Text>();
 
+        // Shaping and direction belong to the text layout: the text comes back as written, only its digits chosen.
+        Assert.Equal(Table("ar")["appUpdateRetry"], localization.getLocalizedString("appUpdateRetry"));
         Assert.Equal("Version 1.2", localization.getLocalizedString("latin"));
-        var shaped = localization.getLocalizedString("appUpdateRetry");
-        Assert.NotEqual(Table("ar")["appUpdateRetry"], shaped);
-        Assert.DoesNotContain(shaped, c => c is >= '\u0621' and <= '\u064A');
-        Assert.Contains("25", localization.getLocalizedString("count"), StringComparison.Ordinal);
-        // A composed progress text reads with its percentage where the right-to-left sentence ends, at the left;
-        // after Arabic letters the sign follows the number in reading order, so it is drawn to the number's left.
-        var progress = localization.shapeForDisplay(localization.getString("Download_Resource_Files") + " 45.00%");
-        Assert.Equal("%45.00 " + localization.getLocalizedString("Download_Resource_Files"), progress);
-        Assert.Equal("Version 1.2", localization.shapeForDisplay("Version 1.2"));
+        Assert.Equal("Version 1.2", localization.getLocalizedString("latin", body));
+        Assert.Equal("لديك 25 رسالة {0}", localization.getLocalizedString("count"));
+        Assert.Equal("لديك ٢٥ رسالة {0}", localization.getLocalizedString("count", body));
+        Assert.Equal("لديك 25 رسالة", localization.withNumerals("لديك ٢٥ رسالة", ArabicNumerals.Latin));
 
-        var target = new FixedAdvanceText(advance: 10, width: 1000);
-        var wrapped = localization.getLocalizedString("count", target);
-        Assert.Equal("لديك 25 رسالة", target.text);
-        Assert.Contains("٢٥", wrapped, StringComparison.Ordinal);
+        // A value inserted between isolates is data and keeps its digits.
+        var tip = localization.getString("appUpdateNetwotkErrorTip");
+        var withStatus = localization.withNumerals(tip + ArabicDigits.Isolate("(status:1010)") + " 7", ArabicNumerals.Arabic);
+        Assert.Equal(tip + "\u2068(status:1010)\u2069 ٧", withStatus);
     }
 
     [Fact]
-    public void An_arabic_text_for_a_ui_text_is_wrapped_to_its_width_in_its_own_font()
-    {
-        var localization = Start(SystemLanguage.Arabic);
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var label = new GameObject("Body");
-        var rect = label.AddComponent<RectTransform>();
-        rect.SetParent(canvas.Transform, false);
-        rect.SizeDelta = new System.Numerics.Vector2(160, 200);
-        var body = label.AddComponent<Text>();
-        body.FontSize = 20;
-
-        var raw = Table("ar")["appUpdateNetwotkErrorTip"];
-        var shown = localization.getLocalizedString("appUpdateNetwotkErrorTip", body);
-
-        // The raw text went to the component first, so it measured with its own settings.
-        Assert.Equal(raw, body.Content);
-        var lines = shown.Split('\n');
-        Assert.True(lines.Length > 2, "a long tip on a narrow text takes several lines");
-        var measure = new UITextWrapTarget(body);
-        Assert.All(lines, l => Assert.True(measure.MeasureWidth(l) <= 160, "line wider than the text: " + l));
-        Assert.DoesNotContain(shown, c => c is >= '\u0621' and <= '\u064A');
-
-        // A text built in the player's language (a tip with its status) is shaped the same way, with Arabic digits.
-        var withStatus = localization.shapeForText(raw + "(status:2001)", measure);
-        Assert.Contains("٢٠٠١", withStatus, StringComparison.Ordinal);
-        Assert.All(withStatus.Split('\n'), l => Assert.True(measure.MeasureWidth(l) <= 160, "line wider than the text: " + l));
-    }
-
-    [Fact]
-    public void Outside_arabic_no_text_is_shaped()
+    public void Outside_arabic_texts_are_returned_as_they_are()
     {
         var localization = Start(SystemLanguage.English, () =>
-            WriteUpdateTable("en", """[{"id":"arabicWord","content":"سلام"}]"""));
+            WriteUpdateTable("en", """[{"id":"arabicWord","content":"سلام 25"}]"""));
 
-        Assert.Equal("سلام", localization.getLocalizedString("arabicWord"));
-        Assert.Equal("سلام", localization.getLocalizedString("arabicWord", new FixedAdvanceText(10, 100)));
+        Assert.Equal("سلام 25", localization.getLocalizedString("arabicWord"));
+        Assert.Equal("سلام 25", localization.getLocalizedString("arabicWord", new GameObject("Body").AddComponent<Text>()));
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "ja")]
+    [InlineData(SystemLanguage.ChineseTraditional, "zh-Hant")]
+    [InlineData(SystemLanguage.German, "de")]
+    [InlineData(SystemLanguage.English, "en")]
+    public void The_active_language_is_the_text_language_of_the_fonts(SystemLanguage language, string tag)
+    {
+        Start(language);
+        Assert.Equal(tag, Engine.Drawing.FontLibrary.Current.Language);
     }
 
     private LocalizationManager Start(SystemLanguage language, Action? prepare = null)

@@ -16,6 +16,7 @@ public static class ManagerRegistration
     public static void StartUp(this AppFacade facade)
     {
         ArgumentNullException.ThrowIfNull(facade);
+        ReportErrorManager.Facts = new ErrorReportFacts();
         facade.AddManager<LuaManager>(ManagerName.Lua);
         facade.AddManager<SoundManager>(ManagerName.Sound);
         facade.AddManager<TimerManager>(ManagerName.Timer);
