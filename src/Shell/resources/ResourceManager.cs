@@ -44,15 +44,13 @@ public sealed class ResourceManager : Manager
     }
 
     /// <summary>The built-in resource at <paramref name="path"/> (without its extension), handed to <paramref name="luaFunc"/> in a one-element array.</summary>
-    public void LoadPrefab(string path, LuaFunction luaFunc, Type? type = null) => LoadPrefabs([path], luaFunc, type);
+    public void LoadPrefab(string path, LuaFunction luaFunc, Type? type = null) => LoadBuiltIns([path], luaFunc, type);
 
-    /// <summary>The built-in resources at <paramref name="paths"/>, handed to <paramref name="luaFunc"/> once in one array in path order (null where missing).</summary>
-    public void LoadPrefabs(string[] paths, LuaFunction luaFunc, Type? type = null)
+    /// <summary>The built-in resources at the paths of the list <paramref name="paths"/>, handed to <paramref name="luaFunc"/> once in one array in path order (null where missing).</summary>
+    public void LoadPrefabs(LuaTable paths, LuaFunction luaFunc, Type? type = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        ArgumentNullException.ThrowIfNull(luaFunc);
-        var results = paths.Select(p => (object?)EngineResources.Load(ResourceUtils.GetResourcePath(p), type ?? typeof(Prefab))).ToArray();
-        CallOnce(luaFunc, results);
+        LoadBuiltIns(Enumerable.Range(1, paths.Values.Count).Select(i => paths[(long)i]?.ToString() ?? string.Empty).ToArray(), luaFunc, type);
     }
 
     /// <summary>Loads the built-in resource off the main thread and hands it to <paramref name="luaFunc"/> in a one-element array.</summary>
@@ -109,6 +107,13 @@ public sealed class ResourceManager : Manager
     internal int? ReferenceCount(string name) => _loadedAssetBundles.TryGetValue(name, out var info) ? info.m_ReferencedCount : null;
 
     protected override void OnDestroy() => UnloadAllAssetBundles();
+
+    private static void LoadBuiltIns(string[] paths, LuaFunction luaFunc, Type? type)
+    {
+        ArgumentNullException.ThrowIfNull(luaFunc);
+        var results = paths.Select(p => (object?)EngineResources.Load(ResourceUtils.GetResourcePath(p), type ?? typeof(Prefab))).ToArray();
+        CallOnce(luaFunc, results);
+    }
 
     private static void CallOnce(LuaFunction luaFunc, object?[] results)
     {
