@@ -21,9 +21,18 @@ public sealed class Player : IDisposable
 {
     private const int MaxFixedStepsPerFrame = 8;
     private readonly List<Behaviour> _behaviours = [];
+
+    // Per frame, a behaviour is visited only by the steps it has: those not yet started, and those with
+    // an update, late or fixed step, each in the order they were attached.
+    private readonly List<Behaviour> _unstarted = [];
+    private readonly List<Behaviour> _updating = [];
+    private readonly List<Behaviour> _lateUpdating = [];
+    private readonly List<Behaviour> _fixedUpdating = [];
+    private bool _sweep;
     private readonly List<EngineObject> _markedForDestruction = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly AutoResetEvent _idleWake = new(false);
     private double _lastClockSeconds;
     private double _startSeconds;
     private double _fixedAccumulator;
@@ -90,6 +99,13 @@ public sealed class Player : IDisposable
     /// </summary>
     public event Action? EarlyUpdate;
 
+    /// <summary>
+    /// Hooks run on the main thread while <see cref="Run"/> waits for the next frame, each time background
+    /// work calls <see cref="WakeIdle"/>: web request bodies are handed over here too, so the time between
+    /// frames carries data instead of leaving it to pile up until the next frame.
+    /// </summary>
+    public event Action? Idle;
+
     /// <summary>Raised once by the quit sequence.</summary>
     public event Action? Quitting;
 
@@ -128,15 +144,23 @@ public sealed class Player : IDisposable
         EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();
-        RunStep(Behaviour.StepMask.Update, static b => b.Update());
+        RunStep(_updating, static b => b.Update());
         Routines.ResumeFramePhase();
-        RunStep(Behaviour.StepMask.LateUpdate, static b => b.LateUpdate());
+        RunStep(_lateUpdating, static b => b.LateUpdate());
         BeforeDraw?.Invoke();
         Options.Drawing.DrawFrame(this);
         Routines.ResumeEndOfFramePhase();
         DestroyMarked();
         Scenes.ProcessPendingLoads();
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        if (_sweep)
+        {
+            _sweep = false;
+            foreach (var list in new[] { _behaviours, _unstarted, _updating, _lateUpdating, _fixedUpdating })
+            {
+                list.RemoveAll(static b => b.IsDestroyed);
+            }
+        }
+
         if (Options.Drawing.CloseRequested)
         {
             _quitRequested = true;
@@ -148,7 +172,10 @@ public sealed class Player : IDisposable
         }
     }
 
-    /// <summary>Runs frames with the real clock at the target frame rate until the program quits.</summary>
+    /// <summary>
+    /// Runs frames with the real clock at the target frame rate until the program quits. Between frames it
+    /// waits for the next one, running the <see cref="Idle"/> hooks whenever background work wakes it.
+    /// </summary>
     public void Run(Func<bool>? stop = null)
     {
         while (!HasQuit && stop?.Invoke() != true)
@@ -156,18 +183,37 @@ public sealed class Player : IDisposable
             var frameStart = Clock.Seconds;
             Step();
             var target = Timing.TargetFrameRate;
-            if (target > 0)
+            if (target <= 0)
             {
-                var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
-                if (remaining > 0.001)
+                continue;
+            }
+
+            // The wait is measured on a stopwatch: the frame's clock may be one that only moves when told to.
+            var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
+            var waiting = System.Diagnostics.Stopwatch.StartNew();
+            for (var left = remaining; left > 0.001 && !HasQuit; left = remaining - waiting.Elapsed.TotalSeconds)
+            {
+                if (_idleWake.WaitOne(TimeSpan.FromSeconds(left)))
                 {
-                    // Frame pacing is what sleeping is for: the frame's work is done and nothing can arrive that
-                    // the next frame would not pick up. The scheduler's granularity makes a precise wait pointless.
-#pragma warning disable RS0030
-                    Thread.Sleep(TimeSpan.FromSeconds(remaining));
-#pragma warning restore RS0030
+                    RunIdle();
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Asks the waiting frame loop to run its <see cref="Idle"/> hooks now; callable from any thread. Outside
+    /// <see cref="Run"/>'s wait (stepped frames, tests) the hooks run at the next wait, if any.
+    /// </summary>
+    public void WakeIdle()
+    {
+        try
+        {
+            _idleWake.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // A reader that outlived its player: nobody waits any more.
         }
     }
 
@@ -257,6 +303,7 @@ public sealed class Player : IDisposable
 
         _disposed = true;
         Options.Drawing.Dispose();
+        _idleWake.Dispose();
         Scenes.Clear();
         if (Current == this)
         {
@@ -264,7 +311,18 @@ public sealed class Player : IDisposable
         }
     }
 
-    internal void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
+    internal void Register(Behaviour behaviour)
+    {
+        _behaviours.Add(behaviour);
+        _unstarted.Add(behaviour);
+        foreach (var (step, list) in new[] { (Behaviour.StepMask.Update, _updating), (Behaviour.StepMask.LateUpdate, _lateUpdating), (Behaviour.StepMask.FixedUpdate, _fixedUpdating) })
+        {
+            if ((behaviour.Steps & step) != 0)
+            {
+                list.Add(behaviour);
+            }
+        }
+    }
 
     /// <summary>
     /// Queues work for the main thread, from any thread: the engine's background reads (bundles, resources) hand
@@ -284,6 +342,7 @@ public sealed class Player : IDisposable
 
     internal void DestroyNow(EngineObject obj)
     {
+        _sweep = true;
         switch (obj)
         {
             case Transform t:
@@ -366,9 +425,26 @@ public sealed class Player : IDisposable
         t.SmoothDeltaTime = t.FrameCount == 1 ? t.DeltaTime : t.SmoothDeltaTime + ((t.DeltaTime - t.SmoothDeltaTime) * 0.2f);
     }
 
+    private void RunIdle()
+    {
+        try
+        {
+            Idle?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
     private void RunStarts()
     {
-        foreach (var b in _behaviours.ToArray())
+        if (_unstarted.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var b in _unstarted.ToArray())
         {
             if (!b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
             {
@@ -376,6 +452,8 @@ public sealed class Player : IDisposable
                 b.Guard(static x => x.Start());
             }
         }
+
+        _unstarted.RemoveAll(static b => b.Started || b.IsDestroyed);
     }
 
     private void RunFixedSteps()
@@ -387,7 +465,7 @@ public sealed class Player : IDisposable
             _fixedAccumulator -= Timing.FixedDeltaTime;
             Timing.FixedTime += Timing.FixedDeltaTime;
             steps++;
-            RunStep(Behaviour.StepMask.FixedUpdate, static b => b.FixedUpdate());
+            RunStep(_fixedUpdating, static b => b.FixedUpdate());
             Routines.ResumeFixedPhase();
         }
 
@@ -398,13 +476,14 @@ public sealed class Player : IDisposable
         }
     }
 
-    private void RunStep(Behaviour.StepMask step, Action<Behaviour> call)
+    private static void RunStep(List<Behaviour> behaviours, Action<Behaviour> call)
     {
-        var count = _behaviours.Count;
+        // Those attached during the pass take their first step next frame.
+        var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if ((b.Steps & step) != 0 && b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
+            var b = behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
             {
                 b.Guard(call);
             }

@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.UI;
 using Shell.ScriptBridge;
 using Shell.Tests.Lua;
+using Shell.Tests.World;
 
 namespace Shell.Tests.ScriptBridge;
 
@@ -13,16 +14,7 @@ public sealed class LuaDragBehaviourTests : LuaTestBase
 
     public LuaDragBehaviourTests()
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var handle = new GameObject("Handle");
-        var rect = handle.AddComponent<RectTransform>();
-        rect.SetParent(canvas.Transform, false);
-        rect.SizeDelta = new Vector2(100, 100);
-        handle.AddComponent<Image>();
-        _drag = handle.AddComponent<LuaDragBehaviour>();
+        _drag = UiScene.AddBox(UiScene.Create(), "Handle").GameObject.AddComponent<LuaDragBehaviour>();
         Player.Step();
     }
 
@@ -67,6 +59,31 @@ public sealed class LuaDragBehaviourTests : LuaTestBase
         Assert.Equal(["end"], Seen());
     }
 
+    [Fact]
+    public void DestroyingTheComponentReleasesTheLuaFunctionsScriptsGaveIt()
+    {
+        Eval("""
+            handlers = setmetatable({}, { __mode = 'k' })
+            function watch(drag)
+              for _, name in ipairs({ 'OnBeginDragLuaEvent', 'OnDragLuaEvent', 'OnEndDragLuaEvent' }) do
+                local f = function(e) end
+                handlers[f] = true
+                drag[name] = f
+              end
+            end
+            function alive() local n = 0 for _ in pairs(handlers) do n = n + 1 end return n end
+            """);
+        Lua.CallFunction("watch", _drag);
+        Collect();
+        Assert.Equal(3L, Lua.CallFunction("alive")[0]);
+
+        EngineObject.Destroy(_drag.GameObject);
+        Player.Step();
+        Collect();
+
+        Assert.Equal(0L, Lua.CallFunction("alive")[0]);
+    }
+
     private void DragBy(float x)
     {
         var input = InputState.Current;
@@ -79,11 +96,7 @@ public sealed class LuaDragBehaviourTests : LuaTestBase
         Player.Step();
     }
 
-    private Vector2 Centre()
-    {
-        var corners = ((RectTransform)_drag.Transform).GetWorldCorners();
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
+    private Vector2 Centre() => UiScene.Centre((RectTransform)_drag.Transform);
 
     private string[] Seen() => [.. ((NLua.LuaTable)Eval("return seen")!).Values.Cast<string>()];
 }
