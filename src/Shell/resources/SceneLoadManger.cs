@@ -28,7 +28,7 @@ public static class SceneLoadManger
         if (task.MissingScene(handle) is { } missing)
         {
             ResourceFaults.Report("SceneLoadManger LoadScene " + path + " " + name + ": " + missing);
-            task.Fail(missing);
+            task.Finish(missing);
         }
         else
         {

@@ -17,8 +17,4 @@ internal static class TaskLists
             }
         }
     }
-
-    /// <summary>Whether a task's asset or scene name matches: either is empty, or they are equal ignoring case.</summary>
-    public static bool NamesMatch(string asked, string own) =>
-        asked.Length == 0 || own.Length == 0 || string.Equals(asked, own, StringComparison.OrdinalIgnoreCase);
 }
