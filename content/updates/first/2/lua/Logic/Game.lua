@@ -11,6 +11,8 @@ function Game.OnInitOK()
   Game.StatusText = Launch.Greeting()
   print(Game.StatusText)
   GameScreen.Show(Game.StatusText)
+  local brought, inputs = pcall(require, "Logic/InputPanelScreen")
+  if brought then inputs.Show() else print("Logic/Game: no input panel in these scripts: " .. tostring(inputs)) end
 end
 
 function Game.FirstLaunch()
