@@ -170,8 +170,23 @@ public sealed class LuaManager : Manager
         return IsAlive(lua) ? lua : null;
     }
 
-    /// <summary>Runs a full collection of the Lua heap.</summary>
-    public void LuaGC() => _lua?.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    /// <summary>
+    /// Runs a full collection of the Lua heap, after handing back the registry slots of the bridge's Lua
+    /// values that the managed collector has finalized (the bridge frees them only when it next loads a chunk).
+    /// </summary>
+    public void LuaGC()
+    {
+        if (_lua == null)
+        {
+            return;
+        }
+
+        using (_lua.LoadString("return", "=collect"))
+        {
+        }
+
+        _state!.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
 
     /// <summary>Ends every Lua routine, releases every Lua reference the manager holds and closes the state.</summary>
     public void Close()
