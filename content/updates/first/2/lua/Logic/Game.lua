@@ -4,6 +4,7 @@
 -- packaged "Logic/GameScreen".
 require("Logic/Launch")
 require("Logic/GameScreen")
+require("Logic/ShopCorner")
 
 Game = Game or {}
 
@@ -11,6 +12,7 @@ function Game.OnInitOK()
   Game.StatusText = Launch.Greeting()
   print(Game.StatusText)
   GameScreen.Show(Game.StatusText)
+  ShopCorner.Show()
 end
 
 function Game.FirstLaunch()
