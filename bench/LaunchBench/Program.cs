@@ -2,6 +2,8 @@ using Process = System.Diagnostics.Process;
 using System.Globalization;
 using ContentTool.Packing;
 using ContentTool.Serving;
+using Engine.Core;
+using Engine.Drawing;
 using Engine.Frame;
 using Engine.Logging;
 using Engine.Scenes;
@@ -10,16 +12,22 @@ using Shell.Frame.Boot;
 using Shell.LaunchUi;
 using LaunchBench;
 using Shell.Update;
+using Peers;
 
-// Launch benchmark: a fresh install's whole launch (process start, cover, check, a 100 MiB update in two
-// archives downloaded, verified and extracted, hand-over to the downloaded Lua entry script) against
-// curl + md5sum + unzip doing the same archives from the same loopback server, in one run.
+// Launch benchmark, in the window under Xvfb as players see it: the process's start to the cover's first
+// frame against a bare Raylib program's first frame, the same headless, and a fresh install's whole update
+// (the check, 100 MiB in two archives downloaded, verified and extracted, the hand-over to the downloaded
+// Lua entry script) against curl + md5sum + unzip doing the same archives, all from nginx on loopback.
+// Run it published with ReadyToRun code, as the program ships:
+//   dotnet publish bench/LaunchBench -c Release -o build/launch-bench && build/launch-bench/LaunchBench
 switch (args)
 {
     case ["serve", var content]:
         return await Serve(content);
-    case ["launch", var data]:
-        return Launch(data);
+    case ["launch", var data, var mode]:
+        return Launch(data, mode == "window");
+    case ["raylib"]:
+        return Bench.BareRaylib();
     case []:
         return Compare();
     default:
@@ -27,7 +35,8 @@ switch (args)
         return 2;
 }
 
-// The content tool's update server in a process of its own, so that its work does not count as ours.
+// The content tool's update server in a process of its own, so that its work does not count as ours; it
+// answers the checks, and nginx serves the archives the signed answers point at.
 static async Task<int> Serve(string content)
 {
     await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = content, Address = "127.0.0.1:0" });
@@ -36,9 +45,9 @@ static async Task<int> Serve(string content)
     return 0;
 }
 
-// One launch of the shell as the desktop program runs it (real clock, the boot's frame rate), without a
-// window; times are from the start of this process, so they include the runtime's start and the JIT.
-static int Launch(string data)
+// One launch of the shell as the desktop program runs it (real clock, the boot's frame rate), in the window
+// or without one; times are from the start of this process, so they include the runtime's start and the JIT.
+static int Launch(string data, bool window)
 {
     const double Limit = 300;
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -58,16 +67,24 @@ static int Launch(string data)
     {
         PersistentDataPath = data,
         ContentPath = Path.Combine(AppContext.BaseDirectory, "content"),
+        Drawing = window ? new RaylibDrawingBackend(new RaylibWindowOptions { Title = "LaunchBench" }) : new NullDrawingBackend(),
     });
     player.Timing.TargetFrameRate = 60;
+    double? cover = null;
+    var probe = new GameObject("CoverProbe");
+    GameObject.DontDestroyOnLoad(probe);
+    probe.AddComponent<CoverProbe>().Drawn = () => cover = Elapsed();
     LoginScene.Register();
     SceneManager.LoadScene(LoginScene.Name);
-    double? cover = null;
     string? failure = null;
     player.Run(() =>
     {
+        if (trace)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Elapsed():0.000} frame {player.Timing.FrameCount} at {player.Timing.TargetFrameRate} fps"));
+        }
+
         var ui = AppFacade.Instance.GetManager<UIManager>(ManagerName.UI);
-        cover ??= ui?.CoverLayer != null ? Elapsed() : null;
         if (ui?.NetworkErrorLayer?.GetComponent<UpdateNetworkErrorLayer>() is { } error)
         {
             failure = "the launch failed: " + error.TipText;
@@ -92,9 +109,20 @@ static int Launch(string data)
 
 static int Compare()
 {
-    const int Rounds = 3;
+    const int Rounds = 5;
     const int FilesPerArchive = 20;
     const int FileBytes = 5 * (1 << 19);
+    if (!Bench.HasDisplay())
+    {
+        // The window runs need a screen: the whole comparison runs again under a virtual one.
+        return Bench.UnderXvfb();
+    }
+
+    if (!PeerTool.Ensure(("curl", "curl"), ("md5sum", "coreutils"), ("unzip", "unzip"), ("sync", "coreutils")))
+    {
+        return 2;
+    }
+
     var work = Path.Combine(Path.GetTempPath(), "kq-launch-bench-" + Environment.ProcessId);
     Directory.CreateDirectory(work);
     try
@@ -109,55 +137,65 @@ static int Compare()
         var content = Path.Combine(work, "content");
         Directory.CreateDirectory(content);
 
-        // The signed release names the address it is served from, so it is packed once the server listens.
-        using var server = Bench.StartChild(["serve", content], out var baseUrl);
-        var terms = new ReleaseTerms { BaseUrl = baseUrl, Builds = SignedSample.DesktopBuilds };
+        // The signed release names the address its archives are served from: nginx's, over the packed folder.
+        using var archives = StaticServer.Start(content, Path.Combine(work, "nginx"));
+        var terms = new ReleaseTerms { BaseUrl = archives.BaseUrl, Builds = SignedSample.DesktopBuilds };
         var release = StagePacker.Pack(UpdateStage.First, Path.Combine(source, "first"), content, key, terms);
         StagePacker.Pack(UpdateStage.Second, Path.Combine(source, "second"), content, key, terms);
         var total = release.Archives.Sum(a => a.Size);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"archives: {string.Join(", ", release.Archives.Select(a => a.File))}, {total / (double)(1 << 20):0.0} MiB"));
+        using var checks = Bench.StartChild(["serve", content], out var checkUrl);
         var environment = new Dictionary<string, string>
         {
-            ["KQ_UPDATE_SERVER_DOMAIN"] = baseUrl,
-            ["KQ_UPDATE_SERVER_IP"] = baseUrl,
+            ["KQ_UPDATE_SERVER_DOMAIN"] = checkUrl,
+            ["KQ_UPDATE_SERVER_IP"] = checkUrl,
             ["KQ_UPDATE_PUBLIC_KEY"] = key.ExportPublicKey(),
         };
+        var data = Path.Combine(work, "data");
+        var peerFolder = Path.Combine(work, "peer");
 
-        var bestPeer = double.MaxValue;
-        var bestCover = double.MaxValue;
-        var bestLaunch = double.MaxValue;
-        var bestUpdate = double.MaxValue;
-        for (var round = 0; round <= Rounds; round++)
-        {
-            // Round 0 warms both sides up (page cache, the server's JIT, connections) and is not counted.
-            var peer = Bench.Peer(baseUrl, release, Path.Combine(work, "peer"));
-            var (cover, launch) = Bench.Shell(Path.Combine(work, "data"), environment);
-            if (round > 0)
-            {
-                bestPeer = Math.Min(bestPeer, peer);
-                bestCover = Math.Min(bestCover, cover);
-                bestLaunch = Math.Min(bestLaunch, launch);
-                bestUpdate = Math.Min(bestUpdate, launch - cover);
-            }
+        // Warm both sides up (page cache, the servers, the display) before anything is timed.
+        Bench.Peer(archives.BaseUrl, release, peerFolder);
+        Bench.Shell(data, environment, window: true);
+        Bench.Shell(data, environment, window: false);
+        Bench.RaylibFirstFrame();
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(round == 0 ? "warm-up" : "round " + round),-8} curl+md5sum+unzip {peer,6:0.000} s   shell: cover {cover,6:0.000} s, hand-over {launch,6:0.000} s"));
-        }
-
-        server.StandardInput.Close();
-        server.WaitForExit(5000);
+        var goals = new Goals();
         Console.WriteLine();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"best of {Rounds}: start to the cover's first frame      {bestCover,7:0.000} s"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"best of {Rounds}: start to the hand-over              {bestLaunch,7:0.000} s"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"best of {Rounds}: curl + md5sum + unzip, both archives {bestPeer,7:0.000} s"));
-        // The update itself runs from the cover's first frame (which starts the check) to the hand-over.
-        var update = bestUpdate / bestPeer;
+        Console.WriteLine("the median of " + Rounds + " paired rounds in alternating order; seconds from each process's start");
+        Goals.Header("ratio");
+        var windowLaunches = new List<(double Cover, double HandOver)>();
+        var window = Goals.Paired(
+            Rounds,
+            Bench.RaylibFirstFrame,
+            () =>
+            {
+                var launch = Bench.Shell(data, environment, window: true);
+                windowLaunches.Add(launch);
+                return launch.Cover;
+            });
+        goals.AtMost("cover's first frame in the window / bare Raylib's", window.Peer, window.Ours, 1 / window.Ratio, 1.25);
+
+        var headless = Goals.Median(Enumerable.Range(0, Rounds).Select(_ => Bench.Shell(data, environment, window: false).Cover).ToList());
+        goals.AtMost("cover's first frame headless, seconds", 0, headless, headless, 0.25);
+
+        // The update runs from the cover's first frame (which starts the check) to the hand-over.
+        var update = Goals.Paired(
+            Rounds,
+            () => Bench.Peer(archives.BaseUrl, release, peerFolder),
+            () =>
+            {
+                var launch = Bench.Shell(data, environment, window: true);
+                return launch.HandOver - launch.Cover;
+            });
+        goals.AtMost("update in the window / curl+md5sum+unzip", update.Peer, update.Ours, 1 / update.Ratio, 0.8);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio update (cover to hand-over) / peer sum: {update:0.00} (goal <= 1.20: {(update <= 1.2 ? "met" : "MISSED")})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio whole launch (start to hand-over) / peer sum: {bestLaunch / bestPeer:0.00} (reference: includes the runtime's start)"));
-        return 0;
+            $"(reference: the whole launch in the window, start to hand-over, {Goals.Median(windowLaunches.Select(l => l.HandOver).ToList()):0.000} s)"));
+        checks.StandardInput.Close();
+        checks.WaitForExit(5000);
+        Console.WriteLine("load: " + PeerTool.Run("uptime").Trim());
+        return goals.Finish();
     }
     finally
     {

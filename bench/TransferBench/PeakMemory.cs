@@ -3,15 +3,12 @@ using System.Globalization;
 namespace TransferBench;
 
 /// <summary>
-/// The resident memory of this process as Linux counts it: now, and the highest it has been. Each memory
+/// The resident memory of this process as Linux counts it: the highest it has been. Each memory
 /// figure of the benchmark comes from a process of its own that runs one operation, so the high-water mark
 /// belongs to that operation alone and nothing earlier in the run (other files, other buffers) shows in it.
 /// </summary>
 internal static class PeakMemory
 {
-    /// <summary>Resident bytes now.</summary>
-    public static long Resident() => Read("VmRSS:");
-
     /// <summary>The most resident bytes since the process started.</summary>
     public static long Peak() => Read("VmHWM:");
 

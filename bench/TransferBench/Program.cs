@@ -1,169 +1,125 @@
-using System.Diagnostics;
 using System.Globalization;
-using Engine.Networking;
 using Shell.Frame;
-using Shell.Transfer;
-using TestSupport;
 using TransferBench;
+using Peers;
 using static Peers.PeerTool;
 
-// Transfer benchmark: the shell's download, MD5 check and extraction against curl, md5sum and unzip, on the
-// same files and the same loopback server, in one run. Ratios above 1 mean the shell is faster.
-if (args is ["serve", var served])
-{
-    // The server runs in a process of its own, so its memory does not count as ours.
-    await using var server = ScriptedHttpServer.Start();
-    server.DiskFolder = served;
-    Console.WriteLine(server.BaseUrl);
-    await Console.In.ReadToEndAsync();
-    return 0;
-}
-
+// Transfer benchmark: the shell's download, resume, MD5 check and extraction against curl, curl -C -,
+// md5sum, bsdtar and unzip, on the same files from the same nginx on loopback, in one run, at the launch
+// screens' frame rate (the update runs there). Ratios above 1 mean the shell is faster.
 const long MiB = 1 << 20;
-if (args is ["memory", var operation, var source, var detail, var dataFolder])
+var frameRate = AppConst.CoverFrameRate;
+if (args is ["memory", var url, var size, var dataFolder])
 {
-    // One operation in a process of its own: its resident high-water mark is that operation's alone.
-    using var host = new ShellHost(dataFolder) { FrameRate = AppConst.GameFrameRate };
-    var atStart = PeakMemory.Resident();
-    _ = operation switch
-    {
-        "download" => host.Download(source, Path.Combine(dataFolder, "download.bin"), long.Parse(detail, CultureInfo.InvariantCulture)),
-        "md5" => host.CheckMd5(source, detail),
-        "extract" => host.Extract(source, detail),
-        _ => throw new ArgumentException("unknown operation " + operation),
-    };
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{PeakMemory.Peak()} {atStart}"));
+    // One download in a process of its own: its resident high-water mark is that download's alone.
+    using var host = new ShellHost(dataFolder) { FrameRate = frameRate };
+    host.Download(url, Path.Combine(dataFolder, "download.bin"), long.Parse(size, CultureInfo.InvariantCulture));
+    Console.WriteLine(PeakMemory.Peak().ToString(CultureInfo.InvariantCulture));
     return 0;
 }
 
-var rounds = args is ["--rounds", var n] ? int.Parse(n, CultureInfo.InvariantCulture) : 3;
-foreach (var tool in new[] { "curl", "md5sum", "unzip" })
+var rounds = args is ["--rounds", var n] ? int.Parse(n, CultureInfo.InvariantCulture) : 5;
+if (!Ensure(("curl", "curl"), ("md5sum", "coreutils"), ("unzip", "unzip"), ("bsdtar", "libarchive-tools"), ("sync", "coreutils")))
 {
-    if (!OnPath(tool))
-    {
-        Console.Error.WriteLine(tool + " is missing; install it first (apt-get install -y curl unzip coreutils)");
-        return 2;
-    }
+    return 2;
 }
 
 var work = Path.Combine(Path.GetTempPath(), "kq-transfer-bench-" + Environment.ProcessId);
-Directory.CreateDirectory(work);
-Process? serverProcess = null;
+var served = Path.Combine(work, "served");
+Directory.CreateDirectory(served);
 try
 {
     Console.WriteLine("generating test files in " + work);
-    var small = TestData.RandomFile(work, "dl-128.bin", 128 * MiB);
-    var large = TestData.RandomFile(work, "dl-512.bin", 512 * MiB);
-    var smallZip = TestData.MixedArchive(work, "mixed-75.zip", 75, 2000);
+    var large = TestData.RandomFile(served, "dl-512.bin", 512 * MiB);
+    var small = TestData.RandomFile(served, "dl-10.bin", 10 * MiB);
+    var huge = TestData.RandomFile(served, "dl-1024.bin", 1024 * MiB);
+    var warmZip = TestData.MixedArchive(work, "mixed-75.zip", 75, 2000);
     var largeZip = TestData.MixedArchive(work, "mixed-300.zip", 300, 2000);
-    serverProcess = StartServer(work, out var baseUrl);
-    using var shell = new ShellHost(Path.Combine(work, "data"));
+    using var server = StaticServer.Start(served, Path.Combine(work, "nginx"));
+    var largeUrl = server.BaseUrl + "dl-512.bin";
+    using var shell = new ShellHost(Path.Combine(work, "data")) { FrameRate = frameRate };
     var target = Path.Combine(work, "data", "download.bin");
     var peerTarget = Path.Combine(work, "curl.bin");
-    var unzipFolder = Path.Combine(work, "unzip");
+    var peerFolder = Path.Combine(work, "peer-out");
     var ourFolder = Path.Combine(work, "extract");
     var largeDigest = Run("md5sum", large).Split(' ')[0];
-    var smallDigest = Run("md5sum", small).Split(' ')[0];
 
     // Warm both sides up (JIT, connections, page cache) before anything is timed.
-    shell.FrameRate = AppConst.GameFrameRate;
-    Run("curl", "-s", "-f", "-o", peerTarget, baseUrl + "/disk/dl-128.bin");
+    Run("curl", "-s", "-f", "-o", peerTarget, largeUrl);
     File.Delete(target);
-    shell.Download(baseUrl + "/disk/dl-128.bin", target, 128 * MiB);
-    shell.CheckMd5(small, smallDigest);
+    shell.Download(largeUrl, target, 512 * MiB);
+    shell.CheckMd5(large, largeDigest);
     Clear(ourFolder);
-    shell.Extract(smallZip, ourFolder);
+    shell.Extract(warmZip, ourFolder);
+    Run("md5sum", large);
+    Clear(peerFolder);
+    Directory.CreateDirectory(peerFolder);
+    Run("bsdtar", "-xf", warmZip, "-C", peerFolder);
 
-    // The shell hands bodies over once per frame and hashes 16 ms per frame, so its speed depends on the
-    // frame rate it runs at. The goals hold at the game's rate; the launch screens' lower rate is shown too,
-    // with the ceiling that rate sets.
+    var goals = new Goals();
     Console.WriteLine();
-    Console.WriteLine("ratio = peer seconds / shell seconds, median of " + rounds + " alternating rounds");
-    foreach (var frameRate in new[] { AppConst.GameFrameRate, AppConst.CoverFrameRate })
-    {
-        shell.FrameRate = frameRate;
-        var judged = frameRate == AppConst.GameFrameRate;
-        Console.WriteLine();
-        Console.WriteLine(judged
-            ? frameRate + " frames per second (the game's rate; the goals apply here)"
-            : string.Create(CultureInfo.InvariantCulture, $"{frameRate} frames per second (launch screens, for reference: at most {WebRequest.RingPieces * CustomDownloadHandler.ReceiveBufferSize / MiB} MiB of body and 16 ms of hashing per frame)"));
-        Console.WriteLine("operation                      peer s   shell s   ratio  goal");
-        var (curl, ours) = MedianOf(
-            rounds,
-            () => { File.Delete(peerTarget); return Timed(() => Run("curl", "-s", "-f", "-o", peerTarget, baseUrl + "/disk/dl-512.bin")); },
-            () => { File.Delete(target); return shell.Download(baseUrl + "/disk/dl-512.bin", target, 512 * MiB); });
-        Report("download 512 MiB vs curl", curl, ours, judged ? 0.9 : null);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{frameRate} frames per second; ratio = peer seconds / shell seconds, the median of {rounds} paired rounds in alternating order"));
+    Goals.Header("ratio");
 
-        var (md5sum, ourMd5) = MedianOf(rounds, () => Timed(() => Run("md5sum", large)), () => shell.CheckMd5(large, largeDigest));
-        Report("MD5 512 MiB vs md5sum", md5sum, ourMd5, judged ? 0.9 : null);
+    var download = Goals.Paired(
+        rounds,
+        () => Timed(() => Run("curl", "-s", "-f", "-o", peerTarget, largeUrl)),
+        () => shell.Download(largeUrl, target, 512 * MiB),
+        before: () => { File.Delete(peerTarget); File.Delete(target); });
+    goals.AtLeast("download 512 MiB vs curl", download.Peer, download.Ours, download.Ratio, 1.2);
 
-        var (unzip, ourUnzip) = MedianOf(
-            rounds,
-            () => { Clear(unzipFolder); return Timed(() => Run("unzip", "-q", "-o", largeZip, "-d", unzipFolder)); },
-            () => { Clear(ourFolder); return shell.Extract(largeZip, ourFolder); });
-        Report("extract " + TestData.Content(largeZip) / MiB + " MiB vs unzip", unzip, ourUnzip, judged ? 0.8 : null);
-    }
+    // Both resume a file that holds the first half of the archive already.
+    var resume = Goals.Paired(
+        rounds,
+        () => Timed(() => Run("curl", "-s", "-f", "-C", "-", "-o", peerTarget, largeUrl)),
+        () => shell.Download(largeUrl, target, 512 * MiB),
+        before: () => { HalfOf(large, peerTarget); HalfOf(large, target); });
+    goals.AtLeast("resume 256 of 512 MiB vs curl -C -", resume.Peer, resume.Ours, resume.Ratio, 1.2);
 
+    var md5 = Goals.Paired(rounds, () => Timed(() => Run("md5sum", large)), () => shell.CheckMd5(large, largeDigest));
+    goals.AtLeast("MD5 512 MiB vs md5sum", md5.Peer, md5.Ours, md5.Ratio, 0.97);
+
+    var content = TestData.Content(largeZip) / MiB;
+    var bsdtar = Goals.Paired(
+        rounds,
+        () => Timed(() => Run("bsdtar", "-xf", largeZip, "-C", peerFolder)),
+        () => shell.Extract(largeZip, ourFolder),
+        before: () => { Clear(peerFolder); Directory.CreateDirectory(peerFolder); Clear(ourFolder); });
+    goals.AtLeast("extract " + content + " MiB, 2,000 files vs bsdtar", bsdtar.Peer, bsdtar.Ours, bsdtar.Ratio, 1.0);
+
+    var unzip = Goals.Paired(
+        rounds,
+        () => Timed(() => Run("unzip", "-q", "-o", largeZip, "-d", peerFolder)),
+        () => shell.Extract(largeZip, ourFolder),
+        before: () => { Clear(peerFolder); Clear(ourFolder); });
+    Goals.Reference("extract " + content + " MiB, 2,000 files vs unzip", unzip.Peer, unzip.Ours, unzip.Ratio);
+
+    // Memory: each download in a process of its own; the peak of the largest against the smallest.
     Console.WriteLine();
-    Console.WriteLine("memory: one process per operation at " + AppConst.GameFrameRate + " frames per second; resident high-water mark, and its rise over the process before the operation");
     var memoryData = Path.Combine(work, "memory");
-    Memory("download 128 MiB", "download", baseUrl + "/disk/dl-128.bin", (128 * MiB).ToString(CultureInfo.InvariantCulture));
-    Memory("download 512 MiB", "download", baseUrl + "/disk/dl-512.bin", (512 * MiB).ToString(CultureInfo.InvariantCulture));
-    Memory("MD5 128 MiB", "md5", small, smallDigest);
-    Memory("MD5 512 MiB", "md5", large, largeDigest);
-    Memory("extract " + TestData.Content(smallZip) / MiB + " MiB", "extract", smallZip, ourFolder);
-    Memory("extract " + TestData.Content(largeZip) / MiB + " MiB", "extract", largeZip, ourFolder);
+    var smallPeak = Memory(server.BaseUrl + "dl-10.bin", 10 * MiB);
+    var hugePeak = Memory(server.BaseUrl + "dl-1024.bin", 1024 * MiB);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"peak resident memory: download 10 MiB {smallPeak / (double)MiB:0.0} MiB, download 1 GiB {hugePeak / (double)MiB:0.0} MiB"));
+    var rise = (hugePeak - smallPeak) / (double)MiB;
+    goals.AtMost("peak of 1 GiB over 10 MiB download, MiB", smallPeak / (double)MiB, hugePeak / (double)MiB, rise, 16);
+    Console.WriteLine("(for the memory row the two columns are the peaks in MiB and the figure their difference)");
 
-    void Memory(string what, string operation, string source, string detail)
+    long Memory(string url, long size)
     {
         Clear(memoryData);
-        Clear(ourFolder);
-        var figures = RunSelf("memory", operation, source, detail, memoryData).Trim().Split(' ');
-        var peak = long.Parse(figures[0], CultureInfo.InvariantCulture);
-        var atStart = long.Parse(figures[1], CultureInfo.InvariantCulture);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-22} peak {peak / (double)MiB,6:0.0} MiB   rise {(peak - atStart) / (double)MiB,5:0.0} MiB"));
+        Sync();
+        var start = Self("memory", url, size.ToString(CultureInfo.InvariantCulture), memoryData);
+        return long.Parse(Run(start.FileName, [.. start.ArgumentList]).Trim(), CultureInfo.InvariantCulture);
     }
 
-    return 0;
+    Console.WriteLine("load: " + Run("uptime").Trim());
+    return goals.Finish();
 }
 finally
 {
-    StopServer(serverProcess);
     Directory.Delete(work, recursive: true);
-}
-
-static (double Peer, double Ours) MedianOf(int rounds, Func<double> peer, Func<double> ours)
-{
-    var peers = new List<double>();
-    var ourTimes = new List<double>();
-    for (var round = 0; round < rounds; round++)
-    {
-        peers.Add(peer());
-        ourTimes.Add(ours());
-    }
-
-    return (Median(peers), Median(ourTimes));
-}
-
-static double Median(List<double> values)
-{
-    values.Sort();
-    var middle = values.Count / 2;
-    return values.Count % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2;
-}
-
-static void Report(string what, double peer, double ours, double? goal)
-{
-    var ratio = peer / ours;
-    var verdict = goal is { } g ? string.Create(CultureInfo.InvariantCulture, $">= {g:0.0} {(ratio >= g ? "met" : "MISSED")}") : "-";
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-28} {peer,8:0.000}  {ours,8:0.000}  {ratio,6:0.00}  {verdict}"));
-}
-
-static double Timed(Action run)
-{
-    var watch = Stopwatch.StartNew();
-    run();
-    return watch.Elapsed.TotalSeconds;
 }
 
 static void Clear(string folder)
@@ -174,53 +130,18 @@ static void Clear(string folder)
     }
 }
 
-static bool OnPath(string tool) =>
-    (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(folder => File.Exists(Path.Combine(folder, tool)));
-
-// This same program in another mode, whether it was started as its own executable or through "dotnet".
-static ProcessStartInfo Self(params string[] arguments)
+// A partial download: the first half of the file, as an interrupted attempt leaves it.
+static void HalfOf(string source, string target)
 {
-    var host = Environment.ProcessPath!;
-    return Path.GetFileNameWithoutExtension(host) == "dotnet"
-        ? new ProcessStartInfo(host, [typeof(ShellHost).Assembly.Location, .. arguments])
-        : new ProcessStartInfo(host, arguments);
-}
-
-static string RunSelf(params string[] arguments)
-{
-    var start = Self(arguments);
-    return Run(start.FileName, [.. start.ArgumentList]);
-}
-
-static Process StartServer(string folder, out string baseUrl)
-{
-    var start = Self("serve", folder);
-    start.RedirectStandardOutput = true;
-    start.RedirectStandardInput = true;
-    var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
-    baseUrl = process.StandardOutput.ReadLine() ?? string.Empty;
-    if (!baseUrl.StartsWith("http://", StringComparison.Ordinal))
+    File.Delete(target);
+    using var input = File.OpenRead(source);
+    using var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
+    var half = input.Length / 2;
+    var buffer = new byte[1 << 20];
+    for (long copied = 0; copied < half;)
     {
-        StopServer(process);
-        throw new InvalidOperationException("the server did not start: " + baseUrl);
+        var read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, half - copied));
+        output.Write(buffer, 0, read);
+        copied += read;
     }
-
-    return process;
-}
-
-// The server ends when its input closes; one that does not is stopped by its own process id.
-static void StopServer(Process? process)
-{
-    if (process == null)
-    {
-        return;
-    }
-
-    process.StandardInput.Close();
-    if (!process.WaitForExit(5000))
-    {
-        process.Kill();
-    }
-
-    process.Dispose();
 }

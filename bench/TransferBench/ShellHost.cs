@@ -1,3 +1,4 @@
+using System.Collections;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine.Core;
 using Engine.Frame;
@@ -10,7 +11,8 @@ namespace TransferBench;
 /// A player on the real clock with the shell's transfer managers on one object, run by the engine's own
 /// frame loop at a target frame rate while an operation runs: downloads, digest checks and extractions go
 /// through the same code as in the game, and frame-bound work (bodies handed over once per frame, digest
-/// slices, the stall watchdog counting frames) sees real frames.
+/// slices, the stall watchdog counting frames) sees real frames. Each time is taken when the result reaches
+/// the main thread, where the next step of an update would start, not when the frame loop next looks.
 /// </summary>
 internal sealed class ShellHost : IDisposable
 {
@@ -42,9 +44,12 @@ internal sealed class ShellHost : IDisposable
         var result = int.MinValue;
         var message = string.Empty;
         var watch = Stopwatch.StartNew();
-        _network.StartCoroutine(_network.StartDownload(url, path, "", size, (code, text) => (result, message) = (code, text), null, null));
+        _network.StartCoroutine(_network.StartDownload(url, path, "", size, (code, text) =>
+        {
+            watch.Stop();
+            (result, message) = (code, text);
+        }, null, null));
         RunUntil(() => result != int.MinValue);
-        watch.Stop();
         Require(result == 0 && new FileInfo(path).Length == size, "download failed: " + result + " " + message);
         return watch.Elapsed.TotalSeconds;
     }
@@ -54,9 +59,14 @@ internal sealed class ShellHost : IDisposable
     {
         var check = new CheckMd5(md5, path);
         var watch = Stopwatch.StartNew();
-        _network.StartCoroutine(check.Calc());
+        IEnumerator Checked()
+        {
+            yield return check.Calc();
+            watch.Stop();
+        }
+
+        _network.StartCoroutine(Checked());
         RunUntil(() => check.isDone);
-        watch.Stop();
         Require(check.isMatch, "digest mismatch");
         return watch.Elapsed.TotalSeconds;
     }
@@ -67,9 +77,12 @@ internal sealed class ShellHost : IDisposable
         var result = int.MinValue;
         var watch = Stopwatch.StartNew();
         var message = string.Empty;
-        _threads.AddExtraZipEvent(zip, folder, (code, text) => (result, message) = (code, text), null);
+        _threads.AddExtraZipEvent(zip, folder, (code, text) =>
+        {
+            watch.Stop();
+            (result, message) = (code, text);
+        }, null);
         RunUntil(() => result != int.MinValue);
-        watch.Stop();
         Require(result == 0, "extraction failed: " + result + " " + message);
         return watch.Elapsed.TotalSeconds;
     }

@@ -15,6 +15,12 @@ internal static unsafe class RaylibPeer
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "UiBench peer");
+        if (!Raylib.IsWindowReady())
+        {
+            // Drawing into a window that never opened crashes inside the native library.
+            throw new InvalidOperationException("the peer's window could not be opened (is a display available?)");
+        }
+
         try
         {
             var textures = scene.Pictures.Select(Upload).ToArray();

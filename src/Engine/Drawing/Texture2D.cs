@@ -53,16 +53,39 @@ public sealed class Texture2D : Texture
 
         try
         {
-            Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var pixels = image.Width * image.Height;
+            if (image.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8)
+            {
+                // Opaque pictures (most backgrounds) widen byte by byte: the decoder's own conversion goes
+                // through floating point and costs several times the decoding.
+                _pixels = GC.AllocateUninitializedArray<byte>(pixels * 4);
+                WidenRgb(new ReadOnlySpan<byte>(image.Data, pixels * 3), _pixels);
+            }
+            else
+            {
+                Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+                _pixels = new ReadOnlySpan<byte>(image.Data, pixels * 4).ToArray();
+            }
+
             _width = image.Width;
             _height = image.Height;
-            _pixels = new ReadOnlySpan<byte>(image.Data, _width * _height * 4).ToArray();
             Version++;
             return true;
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void WidenRgb(ReadOnlySpan<byte> rgb, Span<byte> rgba)
+    {
+        for (int from = 0, to = 0; from < rgb.Length; from += 3, to += 4)
+        {
+            rgba[to] = rgb[from];
+            rgba[to + 1] = rgb[from + 1];
+            rgba[to + 2] = rgb[from + 2];
+            rgba[to + 3] = 255;
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class Player : IDisposable
     private readonly List<EngineObject> _markedForDestruction = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly AutoResetEvent _idleWake = new(false);
     private double _lastClockSeconds;
     private double _startSeconds;
     private double _fixedAccumulator;
@@ -90,6 +91,13 @@ public sealed class Player : IDisposable
     /// </summary>
     public event Action? EarlyUpdate;
 
+    /// <summary>
+    /// Hooks run on the main thread while <see cref="Run"/> waits for the next frame, each time background
+    /// work calls <see cref="WakeIdle"/>: web request bodies are handed over here too, so the time between
+    /// frames carries data instead of leaving it to pile up until the next frame.
+    /// </summary>
+    public event Action? Idle;
+
     /// <summary>Raised once by the quit sequence.</summary>
     public event Action? Quitting;
 
@@ -148,7 +156,10 @@ public sealed class Player : IDisposable
         }
     }
 
-    /// <summary>Runs frames with the real clock at the target frame rate until the program quits.</summary>
+    /// <summary>
+    /// Runs frames with the real clock at the target frame rate until the program quits. Between frames it
+    /// waits for the next one, running the <see cref="Idle"/> hooks whenever background work wakes it.
+    /// </summary>
     public void Run(Func<bool>? stop = null)
     {
         while (!HasQuit && stop?.Invoke() != true)
@@ -156,18 +167,37 @@ public sealed class Player : IDisposable
             var frameStart = Clock.Seconds;
             Step();
             var target = Timing.TargetFrameRate;
-            if (target > 0)
+            if (target <= 0)
             {
-                var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
-                if (remaining > 0.001)
+                continue;
+            }
+
+            // The wait is measured on a stopwatch: the frame's clock may be one that only moves when told to.
+            var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
+            var waiting = System.Diagnostics.Stopwatch.StartNew();
+            for (var left = remaining; left > 0.001 && !HasQuit; left = remaining - waiting.Elapsed.TotalSeconds)
+            {
+                if (_idleWake.WaitOne(TimeSpan.FromSeconds(left)))
                 {
-                    // Frame pacing is what sleeping is for: the frame's work is done and nothing can arrive that
-                    // the next frame would not pick up. The scheduler's granularity makes a precise wait pointless.
-#pragma warning disable RS0030
-                    Thread.Sleep(TimeSpan.FromSeconds(remaining));
-#pragma warning restore RS0030
+                    RunIdle();
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Asks the waiting frame loop to run its <see cref="Idle"/> hooks now; callable from any thread. Outside
+    /// <see cref="Run"/>'s wait (stepped frames, tests) the hooks run at the next wait, if any.
+    /// </summary>
+    public void WakeIdle()
+    {
+        try
+        {
+            _idleWake.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // A reader that outlived its player: nobody waits any more.
         }
     }
 
@@ -257,6 +287,7 @@ public sealed class Player : IDisposable
 
         _disposed = true;
         Options.Drawing.Dispose();
+        _idleWake.Dispose();
         Scenes.Clear();
         if (Current == this)
         {
@@ -364,6 +395,18 @@ public sealed class Player : IDisposable
         t.UnscaledTime += unscaled;
         t.RealtimeSinceStartup = (float)(now - _startSeconds);
         t.SmoothDeltaTime = t.FrameCount == 1 ? t.DeltaTime : t.SmoothDeltaTime + ((t.DeltaTime - t.SmoothDeltaTime) * 0.2f);
+    }
+
+    private void RunIdle()
+    {
+        try
+        {
+            Idle?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     private void RunStarts()

@@ -3,7 +3,9 @@ namespace Engine.Networking;
 /// <summary>
 /// A fixed ring of bytes between the pool thread that reads a response body (the only writer) and the main
 /// thread that hands it to the handler (the only reader). The body never takes more memory than the ring,
-/// whatever its length: the writer waits while the ring is full.
+/// whatever its length: the writer waits while the ring is full. Once the ring is half full the writer
+/// calls its wake action (once, until the reader has drained), so the reader can take the bytes before
+/// the writer has to stop.
 /// </summary>
 internal sealed class BodyRing
 {
@@ -11,11 +13,14 @@ internal sealed class BodyRing
     private readonly SemaphoreSlim _space = new(0);
     private long _written;
     private long _read;
+    private readonly Action? _wake;
     private int _writerWaiting;
+    private int _wakeRaised;
 
-    public BodyRing(int capacity)
+    public BodyRing(int capacity, Action? wake = null)
     {
         _bytes = GC.AllocateUninitializedArray<byte>(capacity);
+        _wake = wake;
     }
 
     /// <summary>The ring's size in bytes.</summary>
@@ -45,6 +50,11 @@ internal sealed class BodyRing
         var length = (int)Math.Min(free, _bytes.Length - start);
         var n = await body.ReadAsync(_bytes.AsMemory(start, length), cancel).ConfigureAwait(false);
         Volatile.Write(ref _written, _written + n);
+        if (_wake != null && Held * 2 >= _bytes.Length && Interlocked.Exchange(ref _wakeRaised, 1) == 0)
+        {
+            _wake();
+        }
+
         return n;
     }
 
@@ -71,6 +81,11 @@ internal sealed class BodyRing
             passed += length;
             available -= length;
             Volatile.Write(ref _read, _read + length);
+        }
+
+        if (passed > 0)
+        {
+            Volatile.Write(ref _wakeRaised, 0);
         }
 
         if (passed > 0 && Interlocked.Exchange(ref _writerWaiting, 0) == 1)

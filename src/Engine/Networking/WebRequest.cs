@@ -8,7 +8,8 @@ namespace Engine.Networking;
 /// One HTTP request over the shared <see cref="HttpClient"/>. Build it, set headers, a time-out and a
 /// <see cref="DownloadHandler"/>, then <see cref="SendWebRequest"/> on the main thread. The body is read
 /// on a pool thread into a fixed ring and handed to the handler on the main thread at the start of each
-/// frame, in order, in pieces of at most the handler's buffer size; memory stays bounded by the ring
+/// frame (and between frames when the frame loop waits, see <see cref="Player.Idle"/>), in order, in pieces
+/// of at most the handler's buffer size; memory stays bounded by the ring
 /// whatever the body's length. The outcome (<see cref="IsNetworkError"/>, <see cref="IsHttpError"/>,
 /// <see cref="ResponseCode"/>, <see cref="Error"/>) is set on the main thread when <see cref="IsDone"/>
 /// becomes true.
@@ -39,10 +40,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// How many of its handler's buffers a request holds at most between the reading thread and the main
     /// thread: its body's memory whatever the body's length (a shorter declared body takes only its length).
-    /// Bodies are handed over once per frame, so this also caps the speed at this many buffers per frame:
-    /// 32 of 1 MiB carry about 1 GB/s at 30 frames per second.
+    /// Bodies are handed over at the start of each frame and, in the real frame loop, whenever the ring is
+    /// half full while the loop waits for the next frame, so the ring bounds memory, not speed.
     /// </summary>
-    public const int RingPieces = 32;
+    public const int RingPieces = 8;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -64,6 +65,7 @@ public sealed class WebRequest : IDisposable
     private bool _readEnded;
     private bool _headDelivered;
     private double _sentAt;
+    private Player? _player;
     private bool _disposed;
 
     /// <summary>
@@ -180,6 +182,7 @@ public sealed class WebRequest : IDisposable
         player.AssertMainThread();
         _operation = new WebRequestOperation(this);
         _sentAt = player.Clock.Seconds;
+        _player = player;
         WebRequestPump.Track(player, this);
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var address))
         {
@@ -356,7 +359,7 @@ public sealed class WebRequest : IDisposable
             using (var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false))
             {
                 // The ring comes before the head, and the head before any byte of the body, for the main thread.
-                var ring = new BodyRing(RingCapacity(response.Content.Headers.ContentLength));
+                var ring = new BodyRing(RingCapacity(response.Content.Headers.ContentLength), _player!.WakeIdle);
                 Volatile.Write(ref _ring, ring);
                 Volatile.Write(ref _head, ResponseHead.From(response));
                 var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
@@ -379,6 +382,7 @@ public sealed class WebRequest : IDisposable
 
         _readError = error;
         Volatile.Write(ref _readEnded, true);
+        _player!.WakeIdle();
     }
 
     // Room for the whole body when it is declared shorter than the ring, else the ring's full size.

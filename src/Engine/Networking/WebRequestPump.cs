@@ -5,8 +5,9 @@ using Engine.Logging;
 namespace Engine.Networking;
 
 /// <summary>
-/// Hands the bodies of the player's running requests to their handlers at the start of each frame, and
-/// aborts them when the player quits so no background read outlives it.
+/// Hands the bodies of the player's running requests to their handlers at the start of each frame and
+/// whenever a reader wakes the frame loop's wait between frames, and aborts them when the player quits so
+/// no background read outlives it.
 /// </summary>
 internal sealed class WebRequestPump
 {
@@ -18,6 +19,7 @@ internal sealed class WebRequestPump
     {
         _player = player;
         player.EarlyUpdate += Tick;
+        player.Idle += Tick;
         player.Quitting += AbortAll;
     }
 

@@ -1,11 +1,20 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Engine.Serialization;
 
-/// <summary>Finds component and configuration types by full or short name across the loaded assemblies.</summary>
+/// <summary>
+/// Finds component and configuration types by full or short name across the loaded assemblies. The types
+/// are indexed by name once per assembly (only assemblies built on the engine can hold them), so a new
+/// name costs a look-up, not a pass over every loaded type.
+/// </summary>
 public static class TypeRegistry
 {
     private static readonly ConcurrentDictionary<string, Type?> Cache = new(StringComparer.Ordinal);
+    private static readonly string EngineName = typeof(TypeRegistry).Assembly.GetName().Name!;
+    private static readonly Lock IndexLock = new();
+    private static readonly HashSet<Assembly> Indexed = [];
+    private static readonly Dictionary<string, List<Type>> ByName = new(StringComparer.Ordinal);
 
     /// <summary>The type of that name deriving from <paramref name="baseType"/>, or null.</summary>
     public static Type? Find(string name, Type baseType)
@@ -16,11 +25,7 @@ public static class TypeRegistry
 
     private static Type? Scan(string name, Type baseType)
     {
-        var matches = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(SafeTypes)
-            .Where(t => !t.IsAbstract && baseType.IsAssignableFrom(t) && (t.FullName == name || t.Name == name))
-            .ToList();
+        var matches = Named(name).Where(t => baseType.IsAssignableFrom(t)).ToList();
         var exact = matches.FirstOrDefault(t => t.FullName == name);
         if (exact != null)
         {
@@ -35,13 +40,51 @@ public static class TypeRegistry
         };
     }
 
-    private static IEnumerable<Type> SafeTypes(System.Reflection.Assembly assembly)
+    // The concrete types whose full or short name is that name, over every assembly loaded so far.
+    private static Type[] Named(string name)
+    {
+        lock (IndexLock)
+        {
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (!assembly.IsDynamic && Indexed.Add(assembly) && BuildsOnEngine(assembly))
+                {
+                    foreach (var type in SafeTypes(assembly).Where(t => !t.IsAbstract))
+                    {
+                        Add(type.FullName ?? type.Name, type);
+                        if (type.FullName != type.Name)
+                        {
+                            Add(type.Name, type);
+                        }
+                    }
+                }
+            }
+
+            return ByName.TryGetValue(name, out var types) ? [.. types.Distinct()] : [];
+        }
+    }
+
+    private static void Add(string name, Type type)
+    {
+        if (!ByName.TryGetValue(name, out var types))
+        {
+            ByName[name] = types = [];
+        }
+
+        types.Add(type);
+    }
+
+    // Types that derive from the engine's can only live in the engine or in an assembly that references it.
+    private static bool BuildsOnEngine(Assembly assembly) =>
+        assembly.GetName().Name == EngineName || assembly.GetReferencedAssemblies().Any(r => r.Name == EngineName);
+
+    private static IEnumerable<Type> SafeTypes(Assembly assembly)
     {
         try
         {
             return assembly.GetTypes();
         }
-        catch (System.Reflection.ReflectionTypeLoadException e)
+        catch (ReflectionTypeLoadException e)
         {
             return e.Types.Where(t => t != null)!;
         }

@@ -8,8 +8,9 @@ namespace Engine.UI;
 /// The embedding levels of the Unicode bidirectional algorithm, by ICU (the ICU that .NET's globalization
 /// loads, <see cref="IcuLibraries"/>): even levels run left to right, odd ones right to left, and the
 /// paragraph's direction comes from its first strong character. Isolates (U+2066–U+2069) are honoured, so a
-/// value inserted between FSI and PDI keeps its own order whatever surrounds it. Without ICU every text
-/// is laid out left to right, after one warning.
+/// value inserted between FSI and PDI keeps its own order whatever surrounds it. Without ICU, after one
+/// warning, right-to-left letters get level 1 and everything else level 0: each word reads correctly, the
+/// words of a sentence follow each other left to right.
 /// </summary>
 internal sealed class BidiLevels
 {
@@ -60,7 +61,12 @@ internal sealed class BidiLevels
 
         if (_functions.Value is not { } icu)
         {
-            Warn("Right-to-left text needs ICU's bidirectional algorithm, which could not be loaded: texts are laid out left to right");
+            Warn("Right-to-left text needs ICU's bidirectional algorithm, which could not be loaded: words read right to left, sentences left to right");
+            for (var i = 0; i < paragraph.Length; i++)
+            {
+                levels[i] = IsRightToLeftLetter(paragraph[i]) ? (byte)1 : (byte)0;
+            }
+
             return 0;
         }
 
@@ -75,7 +81,7 @@ internal sealed class BidiLevels
                 var resolved = error > 0 ? IntPtr.Zero : icu.GetLevels(bidi, ref error);
                 if (error > 0 || resolved == IntPtr.Zero)
                 {
-                    Warn("ICU refused the bidirectional algorithm (error " + error + "): texts are laid out left to right");
+                    Warn("ICU refused the bidirectional algorithm (error " + error + "): the text is laid out left to right");
                     return 0;
                 }
 
@@ -101,8 +107,7 @@ internal sealed class BidiLevels
     {
         foreach (var c in text)
         {
-            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF' or >= '\u200E' and <= '\u200F'
-                or >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or >= '\uD802' and <= '\uD803' or '\uD83A' or '\uD83B')
+            if (IsRightToLeftLetter(c) || c is >= '\u200E' and <= '\u200F' or >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069')
             {
                 return true;
             }
@@ -110,6 +115,11 @@ internal sealed class BidiLevels
 
         return false;
     }
+
+    // Hebrew, Arabic, Syriac, Thaana, N'Ko and their kin, their presentation forms, and the surrogates of the
+    // right-to-left scripts beyond the first plane.
+    private static bool IsRightToLeftLetter(char c) =>
+        c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFE' or >= '\uD802' and <= '\uD803' or '\uD83A' or '\uD83B';
 
     private void Warn(string message)
     {

@@ -1,29 +1,37 @@
 using System.Buffers;
 using System.Collections;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Security.Cryptography;
 using Engine.Logging;
 
 namespace Shell.Transfer;
 
 /// <summary>
-/// Checks a file against an expected MD5 digest in time slices, so that a large file never stalls a
-/// frame for long: run <see cref="Calc"/> as a routine and poll <see cref="isDone"/>.
+/// Checks a file against an expected MD5 digest without stalling a frame: run <see cref="Calc"/> as a
+/// routine and poll <see cref="isDone"/>. The file is hashed on a thread of its own at full speed while the
+/// routine looks once per frame whether it has finished; the flags change on the routine's thread only.
 /// </summary>
 public sealed class CheckMd5
 {
     private const int BlockSize = 1024 * 1024;
 
-    // Hash for at most this long in one frame, then give the frame back.
-    private static readonly long SliceTicks = Stopwatch.Frequency * 16 / 1000;
-
     private readonly string _md5;
     private readonly string _path;
+    private readonly Task<string?>? _taken;
 
     public CheckMd5(string? md5, string path)
     {
         _md5 = md5 ?? string.Empty;
         _path = path;
+    }
+
+    /// <summary>
+    /// A check that uses the digest <paramref name="taken"/> while the file was written (uppercase hexadecimal),
+    /// and hashes the file itself only when that digest could not be taken (null).
+    /// </summary>
+    internal CheckMd5(string? md5, string path, Task<string?> taken)
+        : this(md5, path)
+    {
+        _taken = taken;
     }
 
     public bool isDone { get; private set; }
@@ -42,6 +50,37 @@ public sealed class CheckMd5
             yield break;
         }
 
+        string? digest = null;
+        if (_taken != null)
+        {
+            while (!_taken.IsCompleted)
+            {
+                yield return null;
+            }
+
+            digest = _taken.IsCompletedSuccessfully ? _taken.GetAwaiter().GetResult() : null;
+        }
+
+        if (digest == null)
+        {
+            // A whole core's work for a large file: a thread of its own rather than one the pool shares.
+            var hashing = Task.Factory.StartNew(Hash, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            while (!hashing.IsCompleted)
+            {
+                yield return null;
+            }
+
+            digest = hashing.IsCompletedSuccessfully ? hashing.GetAwaiter().GetResult() : null;
+        }
+
+        isError = digest == null;
+        isMatch = digest != null && digest == _md5.ToUpperInvariant();
+        isDone = true;
+    }
+
+    /// <summary>The file's digest as uppercase hexadecimal, or null when it cannot be read (logged).</summary>
+    private string? Hash()
+    {
         FileStream file;
         try
         {
@@ -51,53 +90,30 @@ public sealed class CheckMd5
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("CheckMd5 cannot open " + _path + ": " + e.Message);
-            isError = true;
-            isDone = true;
-            yield break;
+            return null;
         }
 
         var block = ArrayPool<byte>.Shared.Rent(BlockSize);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         try
         {
-            var sliceStart = Stopwatch.GetTimestamp();
-            while (true)
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int read;
+            while ((read = file.Read(block, 0, BlockSize)) > 0)
             {
-                int read;
-                try
-                {
-                    read = file.Read(block, 0, BlockSize);
-                }
-                catch (IOException e)
-                {
-                    Debug.LogWarning("CheckMd5 read failed " + _path + ": " + e.Message);
-                    isError = true;
-                    break;
-                }
-
-                if (read == 0)
-                {
-                    break;
-                }
-
                 hash.AppendData(block, 0, read);
-                if (Stopwatch.GetTimestamp() - sliceStart > SliceTicks)
-                {
-                    yield return null;
-                    sliceStart = Stopwatch.GetTimestamp();
-                }
             }
 
-            if (!isError)
-            {
-                isMatch = Convert.ToHexString(hash.GetHashAndReset()) == _md5.ToUpperInvariant();
-            }
+            return Convert.ToHexString(hash.GetHashAndReset());
+        }
+        catch (IOException e)
+        {
+            Debug.LogWarning("CheckMd5 read failed " + _path + ": " + e.Message);
+            return null;
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(block);
             file.Dispose();
-            isDone = true;
         }
     }
 }

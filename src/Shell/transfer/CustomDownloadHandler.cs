@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Networking;
 
@@ -16,16 +17,23 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
     /// <summary>The most body bytes handed over at once.</summary>
     public const int ReceiveBufferSize = 1024 * 1024;
 
+    private readonly bool _hashWhileWriting;
+    private FollowingHash? _md5;
+    private FollowingHash? _sha256;
+    private bool _bodyComplete;
     private bool _isDisposed;
 
     /// <summary>
     /// Opens (or creates) the target and asks the request for the bytes after those already there; the file
-    /// may grow to <paramref name="announcedSize"/> bytes when that is above 0.
+    /// may grow to <paramref name="announcedSize"/> bytes when that is above 0. With
+    /// <paramref name="hashWhileWriting"/> the file's MD5 and SHA-256 are taken behind the writes
+    /// (<see cref="Md5Digest"/>), so a check of the finished file need not read it again.
     /// </summary>
-    public CustomDownloadHandler(string path, WebRequest request, Action<long, long>? onProgressChange, long announcedSize = 0)
+    public CustomDownloadHandler(string path, WebRequest request, Action<long, long>? onProgressChange, long announcedSize = 0, bool hashWhileWriting = false)
         : base(ReceiveBufferSize)
     {
         ArgumentNullException.ThrowIfNull(request);
+        _hashWhileWriting = hashWhileWriting;
         Path = path;
         AnnouncedSize = announcedSize;
         WebRequest = request;
@@ -64,6 +72,13 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
     /// <summary>The size the file may reach, or 0 when none was announced.</summary>
     public long AnnouncedSize { get; }
 
+    /// <summary>
+    /// The MD5 of the whole file as uppercase hexadecimal, taken while it was written, once the body has
+    /// arrived whole and the file is closed; null when the file is not hashed while written, or a task whose
+    /// result is null when the body did not arrive whole.
+    /// </summary>
+    public Task<string?>? Md5Digest => _md5?.Digest;
+
     /// <summary>Closes the file once; later calls do nothing.</summary>
     public void CustomDispose() => Clean();
 
@@ -93,6 +108,13 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
         }
 
         TotalFileSize = Math.Max(0, contentLength) + LocalFileSize;
+        if (_hashWhileWriting && FileStream != null && WebRequest.ResponseCode < 400)
+        {
+            // From here on the file only grows, so the hashes can read from its start behind the writes.
+            _md5 = new FollowingHash(Path, HashAlgorithmName.MD5, CurFileSize);
+            _sha256 = new FollowingHash(Path, HashAlgorithmName.SHA256, CurFileSize);
+        }
+
         StartDownloadEvent?.Invoke(WebRequest);
     }
 
@@ -114,11 +136,17 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
 
         FileStream.Write(data);
         CurFileSize += data.Length;
+        _md5?.Advance(CurFileSize);
+        _sha256?.Advance(CurFileSize);
         OnProgressChange?.Invoke(CurFileSize, TotalFileSize);
         return true;
     }
 
-    protected override void CompleteContent() => Clean();
+    protected override void CompleteContent()
+    {
+        _bodyComplete = RefusalReason == null;
+        Clean();
+    }
 
     protected override float GetProgress() => TotalFileSize == 0 ? 0f : CurFileSize * 100f / TotalFileSize;
 
@@ -142,6 +170,19 @@ public sealed class CustomDownloadHandler : DownloadHandlerScript
             FileStream.Flush();
             FileStream.Dispose();
             FileStream = null;
+        }
+
+        // A body that arrived whole gives the hashes their final length; any other end leaves the file incomplete.
+        if (_bodyComplete && _md5 != null && _sha256 != null)
+        {
+            _md5.Complete(CurFileSize);
+            _sha256.Complete(CurFileSize);
+            FileDigests.Taken(Path, _sha256.Digest);
+        }
+        else
+        {
+            _md5?.Cancel();
+            _sha256?.Cancel();
         }
     }
 }

@@ -6,14 +6,18 @@ namespace Shell.Transfer;
 
 /// <summary>
 /// Extracts one zip archive into a folder on the worker thread of <see cref="ThreadManager"/>. Entries are
-/// streamed through one 10,240-byte buffer and checked against their CRC-32; progress and the result
-/// (0, 3000 "create dir fail", or 3001 with the failure's message) reach the main thread through
-/// <see cref="Loom"/>. An archive with an entry that would land outside the folder is refused whole,
+/// read 10,240 bytes at a time, checked against their CRC-32 and written through one reused staging
+/// buffer; progress and the result (0, 3000 "create dir fail", or 3001 with the failure's message) reach
+/// the main thread through <see cref="Loom"/>. An archive with an entry that would land outside the folder is refused whole,
 /// before anything is written; one over its <see cref="ExtractionLimits"/> fails with 3001 naming the limit.
 /// </summary>
 public sealed class ExtraZipThreadEvent : AbstractThreadEvent
 {
     private const int CopyBufferSize = 10240;
+
+    // Reads of the archive and writes of the files go through buffers this large, so the 10,240-byte copies
+    // do not each cost a system call.
+    private const int FileBufferSize = 256 * 1024;
 
     private readonly string _zipFile;
     private readonly string _path;
@@ -62,13 +66,11 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
         return folder ? null : target;
     }
 
-    private static void Copy(ZipArchiveEntry entry, string target, ExtractionBudget budget)
+    private static void Copy(ZipArchiveEntry entry, string target, ExtractionBudget budget, byte[] staging)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Delete(target);
         try
         {
-            using var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            using var file = new EntryFileWriter(target, entry.Length, staging);
             using var checking = new Crc32CheckingStream(file, (written, count) => budget.Charge(entry, written, count));
             using (var input = entry.Open())
             {
@@ -107,7 +109,7 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
         try
         {
             // Read access is all the extraction needs; asking for write would refuse read-only archives.
-            using var file = new FileStream(_zipFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = new FileStream(_zipFile, FileMode.Open, FileAccess.Read, FileShare.Read, FileBufferSize);
             using var archive = new ZipArchive(file, ZipArchiveMode.Read);
             var entries = archive.Entries;
             _total = entries.Count;
@@ -120,11 +122,20 @@ public sealed class ExtraZipThreadEvent : AbstractThreadEvent
             budget.CheckHeaders(entries);
 
             var targets = entries.Select(e => TargetOf(_path, e.FullName)).ToArray();
+            var staging = GC.AllocateUninitializedArray<byte>(FileBufferSize);
+            var folders = new HashSet<string>(StringComparer.Ordinal);
             for (var i = 0; i < entries.Count; i++)
             {
                 if (targets[i] is { } target)
                 {
-                    Copy(entries[i], target, budget);
+                    // Each folder is made once; most entries share theirs with others.
+                    var folder = Path.GetDirectoryName(target)!;
+                    if (folders.Add(folder))
+                    {
+                        Directory.CreateDirectory(folder);
+                    }
+
+                    Copy(entries[i], target, budget, staging);
                 }
 
                 Interlocked.Increment(ref _handled);

@@ -107,7 +107,7 @@ public sealed class NetworkManager : Manager
         CustomDownloadHandler handler;
         try
         {
-            handler = new CustomDownloadHandler(path, request, onProgress, totalSize);
+            handler = new CustomDownloadHandler(path, request, onProgress, totalSize, hashWhileWriting: md5.Length > 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -137,7 +137,7 @@ public sealed class NetworkManager : Manager
         }
         else
         {
-            var check = new CheckMd5(md5, path);
+            var check = handler.Md5Digest is { } taken ? new CheckMd5(md5, path, taken) : new CheckMd5(md5, path);
             yield return check.Calc();
             (code, message) = check.isMatch ? (CommandConst.COMMAND_SUCCEED, string.Empty) : (CommandConst.MD5_ERROR, "md5 check invalidate");
         }

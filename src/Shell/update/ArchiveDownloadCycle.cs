@@ -252,28 +252,36 @@ internal sealed class ArchiveDownloadCycle
         }
 
         // MD5 alone no longer binds content: the signed SHA-256 must match too. The hash runs off the main
-        // thread, as a large archive would otherwise hold frames.
+        // thread, as a large archive would otherwise hold frames; a digest taken during the download is used at once.
         var trusted = _trusted;
+        void Checked(string actual)
+        {
+            if (!ReferenceEquals(trusted, _trusted))
+            {
+                return;
+            }
+
+            if (actual == sha256)
+            {
+                Extract(fileInfo, path);
+                return;
+            }
+
+            Debug.LogError("archive " + path + " has SHA-256 " + actual + ", not the signed " + sha256 + "; deleted");
+            TryDelete(path);
+            OnZipDownloadFailed(new CommandUrl(_downloadUrl + fileInfo.file, string.Empty), CommandConst.MD5_ERROR, "sha256 check invalidate");
+        }
+
+        if (FileDigests.TakenSha256(path) is { } taken)
+        {
+            Checked(taken);
+            return;
+        }
+
         Loom.RunAsync(() =>
         {
             var actual = Sha256Of(path);
-            Loom.QueueOnMainThread(() =>
-            {
-                if (!ReferenceEquals(trusted, _trusted))
-                {
-                    return;
-                }
-
-                if (actual == sha256)
-                {
-                    Extract(fileInfo, path);
-                    return;
-                }
-
-                Debug.LogError("archive " + path + " has SHA-256 " + actual + ", not the signed " + sha256 + "; deleted");
-                TryDelete(path);
-                OnZipDownloadFailed(new CommandUrl(_downloadUrl + fileInfo.file, string.Empty), CommandConst.MD5_ERROR, "sha256 check invalidate");
-            });
+            Loom.QueueOnMainThread(() => Checked(actual));
         });
     }
 
@@ -281,8 +289,7 @@ internal sealed class ArchiveDownloadCycle
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
-            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+            return FileDigests.Sha256Of(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

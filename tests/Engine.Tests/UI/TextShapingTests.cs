@@ -81,6 +81,23 @@ public sealed class TextShapingTests
         Assert.All(Enumerable.Range(text.Length - 3, 3), i => Assert.True(generator.Characters[i].CursorPos.X < letters));
     }
 
+    [Fact]
+    public void WithoutIcuArabicWordsStillJoinAndReadFromTheRightAfterOneWarning()
+    {
+        using var player = new HeadlessPlayer();
+        (string, string[])[] absent = [("libicuuc-absent.so.1", [string.Empty])];
+        var generator = new TextGenerator(new LineBreaks(absent), new BidiLevels(absent));
+        generator.Populate("سلام", Settings(40, new Vector2(600, 200)));
+        generator.Populate("مرحبا", Settings(40, new Vector2(600, 200)));
+        generator.Populate("سلام", Settings(40, new Vector2(600, 200)));
+
+        // The shaper still sees an Arabic run and shapes it right to left, with the lam-alef ligature.
+        Assert.Equal(3, generator.Quads.Count);
+        Assert.True(generator.Characters[0].CursorPos.X > generator.Characters[1].CursorPos.X);
+        var warning = Assert.Single(player.Logs, l => l.Type == Engine.Logging.LogType.Warning && l.Message.Contains("bidirectional", StringComparison.Ordinal));
+        Assert.Contains("could not be loaded", warning.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("ja", "NotoSansCJKjp-Regular")]
     [InlineData("zh-Hans", "wqy-microhei")]

@@ -42,6 +42,29 @@ public sealed class DownloadTests : TransferTestBase
     }
 
     [Fact]
+    public void ResumedDownloadIsHashedWholeWhileWrittenAndItsDigestServesOnlyTheUnchangedFile()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllBytes(_target, _file.AsSpan(0, 700_000).ToArray());
+        Start("range/pack.zip", Md5);
+        Player.WaitUntil(() => _results.Count == 1);
+
+        // The digest taken behind the writes covers the bytes that were there before the resume too.
+        Assert.Equal((0, ""), _results[0]);
+        var sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(_file));
+        Assert.Equal(sha256, FileDigests.Sha256Of(_target));
+        Assert.Equal(sha256, FileDigests.TakenSha256(_target));
+
+        // The same length with other bytes, written later: the digest taken then no longer applies.
+        var other = MakeBytes(Size, seed: 5);
+        var closed = File.GetLastWriteTimeUtc(_target);
+        File.WriteAllBytes(_target, other);
+        File.SetLastWriteTimeUtc(_target, closed.AddSeconds(5));
+        Assert.Null(FileDigests.TakenSha256(_target));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(other)), FileDigests.Sha256Of(_target));
+    }
+
+    [Fact]
     public void ServerIgnoringTheRangeStartsTheFileOverInsteadOfAppending()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
@@ -76,7 +99,7 @@ public sealed class DownloadTests : TransferTestBase
         File.WriteAllBytes(_target, _file);
 
         Start("range/pack.zip", withDigest ? Md5 : "");
-        Player.StepUntil(() => _results.Count == 1, 200);
+        Player.WaitUntil(() => _results.Count == 1);
 
         Assert.Equal((0, ""), _results[0]);
         Assert.Empty(Server.Requests);
