@@ -17,6 +17,13 @@ public static partial class StagePacker
 {
     private const int CopyBuffer = 1024 * 1024;
 
+    // Every entry gets the first time a zip can hold, whatever the file's own: the same files always make the
+    // same archive, byte for byte (a copy, a checkout or a restore changes file times, not content).
+    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    // Files that are compressed already are stored as they are: deflating them again costs time and saves nothing.
+    private static readonly HashSet<string> Compressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".ogg", ".mp3", ".zip", ".assetpak" };
+
     /// <summary>
     /// Packs <paramref name="stage"/> from <paramref name="sourceFolder"/> (a missing folder packs a stage
     /// with no archives) into <paramref name="contentRoot"/>/{stage}/, replacing what was there only once the
@@ -40,16 +47,9 @@ public static partial class StagePacker
 
         var versions = ReadVersionFolders(sourceFolder);
         var target = Path.Combine(contentRoot, stage.Name);
-        var staging = target + ".packing";
-        if (Directory.Exists(staging))
+        var previous = PreviousRelease(Path.Combine(target, StageRelease.FileName));
+        return StagedFolder.Replace(target, ".packing", staging =>
         {
-            Directory.Delete(staging, true);
-        }
-
-        Directory.CreateDirectory(staging);
-        try
-        {
-            var previous = PreviousRelease(Path.Combine(target, StageRelease.FileName));
             var release = WriteStage(stage, versions, staging, progress);
             if (signer != null)
             {
@@ -57,20 +57,8 @@ public static partial class StagePacker
             }
 
             release.Save(Path.Combine(staging, StageRelease.FileName));
-            if (Directory.Exists(target))
-            {
-                Directory.Delete(target, true);
-            }
-
-            Directory.Move(staging, target);
             return release;
-        }
-        catch
-        {
-            // A failed pack leaves the served content as it was and no half-written folder behind.
-            Directory.Delete(staging, true);
-            throw;
-        }
+        });
     }
 
     private static StageRelease WriteStage(UpdateStage stage, List<VersionFolder> versions, string staging,
@@ -161,9 +149,10 @@ public static partial class StagePacker
                 throw new InvalidDataException("folder " + folder + ": version 1 is what the package carries; archives start at 2");
             }
 
+            // Ordered by their names in the archive, so the entries' order does not depend on the file system's.
             var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
                 .Select(f => new FileInfo(f))
-                .OrderBy(f => f.FullName, StringComparer.Ordinal)
+                .OrderBy(f => Path.GetRelativePath(folder, f.FullName).Replace(Path.DirectorySeparatorChar, '/'), StringComparer.Ordinal)
                 .ToList();
             versions.Add(new VersionFolder(version, relaunch, folder, files));
         }
@@ -194,8 +183,8 @@ public static partial class StagePacker
                 throw new InvalidDataException(file.FullName + ": the download list is written by the packer, not taken from the source");
             }
 
-            var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
-            entry.LastWriteTime = ClampToZipTime(file.LastWriteTime);
+            var entry = zip.CreateEntry(entryName, Compressed.Contains(Path.GetExtension(entryName)) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
             using var source = file.OpenRead();
             using var target = entry.Open();
             int read;
@@ -208,6 +197,7 @@ public static partial class StagePacker
         }
 
         var list = zip.CreateEntry(stage.DownloadList, CompressionLevel.Optimal);
+        list.LastWriteTime = EntryTime;
         using (var writer = new StreamWriter(list.Open(), new UTF8Encoding(false)))
         {
             writer.Write(DownloadListText(version.Version, version.Relaunch));
@@ -216,9 +206,6 @@ public static partial class StagePacker
         return done;
     }
 
-    // Zip times start in 1980; files restored without their times would otherwise fail to pack.
-    private static DateTimeOffset ClampToZipTime(DateTime time) =>
-        time.Year < 1980 ? new DateTimeOffset(1980, 1, 1, 0, 0, 0, TimeSpan.Zero) : new DateTimeOffset(time);
 
     private static (string Md5, string Sha256) DigestsOf(string path)
     {

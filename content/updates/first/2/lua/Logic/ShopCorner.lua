@@ -133,3 +133,4 @@ function ShopCorner.Show()
   start_services()
   say("Shop and profile: pick an action")
 end
+return ShopCorner
