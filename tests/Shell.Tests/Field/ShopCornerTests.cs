@@ -17,11 +17,9 @@ public sealed class ShopCornerTests : LaunchTestBase
 
     private Text Status => GameObject.Find("ShopCorner")!.Transform.Find("Status")!.GameObject.GetComponent<Text>()!;
 
-    // The store's spinner covers the screen until billing has come up.
     private void WaitForCorner()
     {
         RunUntil(() => GameObject.Find("ShopCorner") != null, "the shop corner");
-        RunUntil(() => IAPManagerAndroid.Existing?.purchaseAvalible == true && GameObject.FindObjectsOfType<PurchaseLoadingLayer>().Length == 0, "billing");
         Player.Step();
     }
 
@@ -49,8 +47,9 @@ public sealed class ShopCornerTests : LaunchTestBase
         Tap(Part(button));
         if (button == "BuyButton")
         {
-            // The store asks in the window first.
-            RunUntil(() => GameObject.FindObjectsOfType<DownloadConfirmLayer>().Length > 0, "the purchase confirmation");
+            // Billing comes up under its spinner, then the store asks in the window.
+            Assert.Single(GameObject.FindObjectsOfType<PurchaseLoadingLayer>());
+            RunUntil(() => GameObject.FindObjectsOfType<DownloadConfirmLayer>().Length > 0 && GameObject.FindObjectsOfType<PurchaseLoadingLayer>().Length == 0, "the purchase confirmation");
             Player.Step();
             Tap(GameObject.FindObjectsOfType<DownloadConfirmLayer>()[0].Transform.Find("PopupBgSmall/OkBtn")!.GameObject);
         }

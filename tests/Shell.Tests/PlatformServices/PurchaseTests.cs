@@ -20,7 +20,7 @@ public sealed class PurchaseTests : ServiceTestBase
     public void Purchases_that_arrive_before_the_scripts_are_ready_reach_them_once_in_order_before_the_product_request(int count)
     {
         // Billing starts with the game; purchases left open arrive from then on.
-        RunLua("IAPHelper.GetInstance():Init() IAPHelper.GetInstance():RegisterIAPLuaOnlineNewHandler(" + Collect + ")");
+        RunLua("IAPHelper.GetInstance():Init() IAPHelper.GetInstance():RegisterIAPLuaOnlineNewHandler(" + Gather + ")");
         var purchases = Enumerable.Range(1, count).Select(i => """{"productId":"gems_100","orderId":"GPA.""" + i + "\"}").ToArray();
         foreach (var purchase in purchases)
         {
@@ -87,7 +87,7 @@ public sealed class PurchaseTests : ServiceTestBase
     public void Failed_purchases_reach_the_failure_handler_later_with_the_store_code(string purchase, string product, int code, string message)
     {
         WriteStandIn(Store.Replace("\"purchase\": { \"delaySeconds\": 1 }", "\"purchase\": " + purchase, StringComparison.Ordinal));
-        RunLua("IAPHelper.GetInstance():RegisterIAPLuaFailedHandler(" + Collect + ") IAPHelper.GetInstance():PurchaseItem('" + product + "', 'payload')");
+        RunLua("IAPHelper.GetInstance():RegisterIAPLuaFailedHandler(" + Gather + ") IAPHelper.GetInstance():PurchaseItem('" + product + "', 'payload')");
         Assert.Empty(Got);
 
         StepUntilGot(1);
@@ -102,7 +102,7 @@ public sealed class PurchaseTests : ServiceTestBase
     public void A_purchase_arrives_after_its_delay_is_consumed_with_its_token_and_no_token_reaches_the_log()
     {
         WriteStandIn(Store);
-        RunLua("IAPHelper.GetInstance():RegisterIAPLuaOnlineNewHandler(" + Collect + ") IAPHelper.GetInstance():InitPriceItems('[\"gems_100\"]')");
+        RunLua("IAPHelper.GetInstance():RegisterIAPLuaOnlineNewHandler(" + Gather + ") IAPHelper.GetInstance():InitPriceItems('[\"gems_100\"]')");
         Player.StepSeconds(0.5);
         RunLua("IAPHelper.GetInstance():PurchaseItemExt('gems_100', 'order-payload', 'account-7')");
         Player.StepSeconds(0.8);
@@ -128,7 +128,7 @@ public sealed class PurchaseTests : ServiceTestBase
     public void A_purchase_for_a_destroyed_store_or_one_never_asked_for_is_a_log_line_and_no_call()
     {
         WriteStandIn(Store);
-        RunLua("IAPHelper.GetInstance():RegisterIAPLuaOnlineNewHandler(" + Collect + ") IAPHelper.GetInstance():InitPriceItems('[\"gems_100\"]') IAPHelper.GetInstance():PurchaseItem('gems_100', '')");
+        RunLua("IAPHelper.GetInstance():RegisterIAPLuaOnlineNewHandler(" + Gather + ") IAPHelper.GetInstance():InitPriceItems('[\"gems_100\"]') IAPHelper.GetInstance():PurchaseItem('gems_100', '')");
         EngineObject.Destroy(IAPHelper.Existing!.GameObject);
         Player.Step();
         PluginMessenger.Post(nameof(IAPManagerAndroid), nameof(IAPManagerAndroid.OnPurchaseCallback), """{"productId":"gems_500"}""");
@@ -145,7 +145,7 @@ public sealed class PurchaseTests : ServiceTestBase
     public void A_malformed_stand_in_file_is_named_in_the_log_and_the_store_answers_as_a_working_one()
     {
         WriteStandIn("{ \"purchase\": { \"outcome\": \"maybe\" ");
-        RunLua("IAPHelper.GetInstance():RegisterIAPLuaFailedHandler(" + Collect + ") IAPHelper.GetInstance():PurchaseItem('gems_100', '')");
+        RunLua("IAPHelper.GetInstance():RegisterIAPLuaFailedHandler(" + Gather + ") IAPHelper.GetInstance():PurchaseItem('gems_100', '')");
 
         StepUntilGot(1);
 

@@ -43,7 +43,7 @@ public sealed class RewardedAdTests : ServiceTestBase
     {
         WriteStandIn("""{ "adInit": { "delaySeconds": 0 }, "adLoad": { "delaySeconds": 0 }, "adShow": { "outcome": "OUTCOME", "seconds": 3, "revenue": 0.02 } }"""
             .Replace("OUTCOME", outcome, StringComparison.Ordinal));
-        RunLua("ApplovinManager.GetInstance():Init(" + Collect + ")");
+        RunLua("ApplovinManager.GetInstance():Init(" + Gather + ")");
         Player.StepUntil(() => ApplovinManager.Existing!.IsVideoAdReady(), 60, "a loaded ad");
         var before = Loads.Count;
 
@@ -60,7 +60,7 @@ public sealed class RewardedAdTests : ServiceTestBase
     public void A_video_that_is_not_ready_shows_nothing_and_answers_nothing()
     {
         WriteStandIn("""{ "adInit": { "outcome": "failure" } }""");
-        RunLua("ApplovinManager.GetInstance():Init(" + Collect + ")");
+        RunLua("ApplovinManager.GetInstance():Init(" + Gather + ")");
         Player.StepSeconds(1);
 
         RunLua("ApplovinManager.GetInstance():ShowVideoAd()");

@@ -24,7 +24,7 @@ public abstract class ServiceTestBase : LuaTestBase
         .Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>A handler that appends what it receives to "got".</summary>
-    protected const string Collect = "function(v) got[#got + 1] = v end";
+    protected const string Gather = "function(v) got[#got + 1] = v end";
 
     /// <summary>Writes the stand-in file into the data folder.</summary>
     protected void WriteStandIn(string json) => File.WriteAllText(Path.Combine(Player.DataPath, SdkStandInSettings.FileName), json);

@@ -22,7 +22,7 @@ public sealed class SignInTests : ServiceTestBase
         {
             WriteStandIn("{ \"" + section + "\": { \"outcome\": \"" + outcome + "\", \"errorCode\": " + (code == 12501 ? 12501 : 7) + ", \"errorMsg\": \"" + (outcome == "cancel" ? message : "Network error") + "\", \"delaySeconds\": 1 } }");
             var before = Got.Length;
-            RunLua(setHandler + "(" + Collect + ") " + signIn);
+            RunLua(setHandler + "(" + Gather + ") " + signIn);
             Player.StepSeconds(0.9);
             Assert.Equal(before, Got.Length);
 
@@ -51,7 +51,7 @@ public sealed class SignInTests : ServiceTestBase
     public void Apple_answers_become_the_three_member_object(string standIn, string? expected, string line)
     {
         WriteStandIn(standIn);
-        RunLua("AppleManager.GetInstance():Init() AppleManager.GetInstance():SetOnAppleLoginHandler(" + Collect + ") AppleManager.GetInstance():LoginWithApple()");
+        RunLua("AppleManager.GetInstance():Init() AppleManager.GetInstance():SetOnAppleLoginHandler(" + Gather + ") AppleManager.GetInstance():LoginWithApple()");
 
         StepUntilGot(1);
 
@@ -75,7 +75,7 @@ public sealed class SignInTests : ServiceTestBase
         FirebaseManager.GetInstance()!.OnSignIn("""{"isSuccess":true}""");
         Assert.Contains("FirebaseManager OnSignIn: no script handler set, the answer is dropped", Warnings);
 
-        RunLua("HuaWeiManager.GetInstance():SetOnLoginHandler(" + Collect + ") HuaWeiManager.GetInstance():Login()");
+        RunLua("HuaWeiManager.GetInstance():SetOnLoginHandler(" + Gather + ") HuaWeiManager.GetInstance():Login()");
         EngineObject.Destroy(HuaWeiManager.Existing!.GameObject);
         Player.StepSeconds(1);
 

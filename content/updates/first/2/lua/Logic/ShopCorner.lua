@@ -1,4 +1,4 @@
--- The sample game's shop and profile corner, in the top right of the game screen: buy a product, watch a
+-- The sample game's shop and profile corner, in the top left of the game screen: buy a product, watch a
 -- rewarded ad, sign in with each of the four account providers, and schedule a reminder. Every answer
 -- comes later from the platform services (on the desktop from their stand-ins, as "sdk_standin.json"
 -- sets them) and is shown on the corner's status line.
@@ -49,7 +49,20 @@ local function signed_in(provider)
   end
 end
 
+-- Billing comes up on the first purchase, under the store's spinner, so the rest of the screen takes
+-- clicks from the start.
+local function start_billing()
+  if ShopCorner.billing then
+    return
+  end
+  ShopCorner.billing = true
+  local store = IAPHelper.GetInstance()
+  store:Init()
+  store:InitPriceItems(cjson.encode({ Product }))
+end
+
 function ShopCorner.Buy()
+  start_billing()
   local price = IAPHelper.GetInstance():GetLocalizedPriceString(Product)
   if price == "" then
     say("Buying " .. Product .. " (the store has not listed its price)")
@@ -89,8 +102,6 @@ local function start_services()
   store:RegisterIAPLuaFailedHandler(function(json)
     say("Purchase failed: " .. failure_text(decode(json), json))
   end)
-  store:Init()
-  store:InitPriceItems(cjson.encode({ Product }))
 
   ApplovinManager.GetInstance():Init(function(rewarded)
     if rewarded then
