@@ -11,8 +11,8 @@ function Game.OnInitOK()
   Game.StatusText = Launch.Greeting()
   print(Game.StatusText)
   GameScreen.Show(Game.StatusText)
-  -- The screens later archives bring: the game's panel and its input corner.
-  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen" }) do
+  -- The screens later archives bring (the game's panel and its input corner) and the shop corner.
+  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen", "Logic/ShopCorner" }) do
     local brought, screen = pcall(require, module)
     if brought then
       screen.Show()
