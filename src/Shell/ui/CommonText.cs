@@ -64,8 +64,13 @@ public sealed class CommonText : Behaviour, IBaseCfg<TextType>
     public void fit()
     {
         var text = GetComponent<Text>();
+        if (text == null || string.IsNullOrEmpty(nameType) || string.IsNullOrEmpty(fontSizeNameType))
+        {
+            return;
+        }
+
         TakeTables();
-        if (text == null || string.IsNullOrEmpty(nameType) || string.IsNullOrEmpty(fontSizeNameType) || _textData == null || _colorData == null)
+        if (_textData == null || _colorData == null)
         {
             return;
         }
