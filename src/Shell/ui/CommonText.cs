@@ -32,17 +32,20 @@ public sealed class CommonText : Behaviour, IBaseCfg<TextType>
     private ColorData? _colorData;
 
     /// <summary>Sets both keys on the text of <paramref name="go"/> (adding the styler when missing) and fits it.</summary>
-    internal static void Restyle(GameObject? go, string textType, string sizeType)
+    internal static void Restyle(GameObject? go, string textType, string sizeType) => SetKeys(go, textType, sizeType)?.fit();
+
+    /// <summary>Sets both keys on the text of <paramref name="go"/>, adding the styler when missing; fits nothing.</summary>
+    internal static CommonText? SetKeys(GameObject? go, string textType, string sizeType)
     {
         if (go == null)
         {
-            return;
+            return null;
         }
 
         var styler = go.GetComponent<CommonText>() ?? go.AddComponent<CommonText>();
         styler.nameType = textType;
         styler.fontSizeNameType = sizeType;
-        styler.fit();
+        return styler;
     }
 
     /// <summary>Stores the colour adjustment and fits again with it.</summary>

@@ -10,12 +10,5 @@ public sealed class HeroIcon : IconSizeWidget
     /// <summary>The label; it carries a <see cref="CommonText"/>.</summary>
     public GameObject? levelText;
 
-    protected override void FitBadge(IconSizeType entry)
-    {
-        if (levelText?.GetComponent<CommonText>() is { } label)
-        {
-            label.nameType = entry.iconLevelText;
-            label.fontSizeNameType = entry.iconLevelFontSize;
-        }
-    }
+    protected override void FitBadge(IconSizeType entry) => CommonText.SetKeys(levelText, entry.iconLevelText, entry.iconLevelFontSize);
 }

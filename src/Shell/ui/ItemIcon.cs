@@ -10,12 +10,5 @@ public sealed class ItemIcon : IconSizeWidget
     /// <summary>The label; it carries a <see cref="CommonText"/>.</summary>
     public GameObject? numText;
 
-    protected override void FitBadge(IconSizeType entry)
-    {
-        if (numText?.GetComponent<CommonText>() is { } label)
-        {
-            label.nameType = entry.iconNumText;
-            label.fontSizeNameType = entry.iconNumFontSize;
-        }
-    }
+    protected override void FitBadge(IconSizeType entry) => CommonText.SetKeys(numText, entry.iconNumText, entry.iconNumFontSize);
 }
