@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Drawing;
+using Engine.World;
 
 namespace Engine.UI;
 
@@ -18,6 +19,9 @@ public sealed class Canvas : Behaviour
     private RenderTexture? _targetTexture;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera a canvas in a camera or world mode is seen through (pointer rays for drags use it).</summary>
+    public Camera? WorldCamera { get; set; }
 
     public int SortingOrder
     {

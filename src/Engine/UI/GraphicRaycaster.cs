@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.World;
 
 namespace Engine.UI;
 
@@ -11,6 +12,9 @@ public sealed class GraphicRaycaster : Behaviour
 {
     /// <summary>The canvas whose graphics this ray caster hits.</summary>
     public Canvas? Canvas => GetComponent<Canvas>();
+
+    /// <summary>The camera the canvas is seen through: none for a canvas drawn over the screen, else the canvas's world camera.</summary>
+    public Camera? EventCamera => Canvas is { RenderMode: not RenderMode.ScreenSpaceOverlay, WorldCamera: var camera } && IsAlive(camera) ? camera : null;
 
     /// <summary>Adds the graphics under the pointer to <paramref name="results"/>, top-most first.</summary>
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.World;
 
 namespace Engine.UI;
 
@@ -42,6 +43,12 @@ public sealed class PointerEventData(EventSystem? eventSystem)
     public RaycastResult PointerCurrentRaycast { get; set; }
 
     public RaycastResult PointerPressRaycast { get; set; }
+
+    /// <summary>The camera of the ray caster that found what the pointer is over (null for a canvas drawn over the screen).</summary>
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+
+    /// <summary>The camera of the ray caster that found what the press hit (null for a canvas drawn over the screen).</summary>
+    public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
 
     public bool EligibleForClick { get; set; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.World;
 
 namespace Engine.UI;
 
@@ -10,12 +11,19 @@ public static class RectTransformUtility
     /// Where the ray through a screen point (looking into the screen) meets the plane of the rectangle.
     /// False when the plane is edge-on to the screen, so no such point exists.
     /// </summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector3 worldPoint) =>
+        ScreenPointToWorldPointInRectangle(rect, screenPoint, null, out worldPoint);
+
+    /// <summary>
+    /// Where the ray through a screen point meets the plane of the rectangle: the camera's ray, or without a
+    /// camera (a canvas drawn over the screen) the ray straight into the screen. False when the ray runs
+    /// along the plane or away from it.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         var normal = Vector3.Normalize(rect.Forward);
-        var origin = new Vector3(screenPoint, 0);
-        var direction = Vector3.UnitZ;
+        var (origin, direction) = camera != null ? camera.ScreenPointToRay(screenPoint) : (new Vector3(screenPoint, 0), Vector3.UnitZ);
         var denominator = Vector3.Dot(normal, direction);
         worldPoint = default;
         if (MathF.Abs(denominator) < 1e-6f)
@@ -24,6 +32,12 @@ public static class RectTransformUtility
         }
 
         var distance = Vector3.Dot(rect.Position - origin, normal) / denominator;
+        if (camera != null && distance < 0)
+        {
+            // The plane lies behind the camera.
+            return false;
+        }
+
         worldPoint = origin + (direction * distance);
         return true;
     }

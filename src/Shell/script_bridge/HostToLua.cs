@@ -1,6 +1,7 @@
 using Shell.Frame;
 using Shell.PlatformServices;
 using Shell.Update;
+using Shell.World;
 
 namespace Shell.ScriptBridge;
 
@@ -21,10 +22,18 @@ public static class HostToLua
     }
 
     /// <summary>How far a touch moves before it counts as a move.</summary>
-    public static float MoveMagnitude { get; set; }
+    public static float MoveMagnitude
+    {
+        get => TouchThresholds.MoveMagnitude;
+        set => TouchThresholds.MoveMagnitude = value;
+    }
 
     /// <summary>The touch controller's time threshold in milliseconds.</summary>
-    public static double TimeGap { get; set; }
+    public static double TimeGap
+    {
+        get => TouchThresholds.TimeGap;
+        set => TouchThresholds.TimeGap = value;
+    }
 
     /// <summary>The player's id for error reports; -1 until the scripts set it.</summary>
     public static int UserId { get; set; }
@@ -93,8 +102,6 @@ public static class HostToLua
 
     private static void RestoreDefaults()
     {
-        MoveMagnitude = 10f;
-        TimeGap = 3000;
         UserId = -1;
         ServerId = -1;
         ReportGap = 60;

@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Serialization;
 using Engine.UI;
-using NLua.Method;
 
 using Shell.Frame;
 
@@ -70,21 +69,12 @@ public sealed class LuaDragBehaviour : Behaviour, IBeginDragHandler, IDragHandle
 
     protected override void OnDestroy()
     {
-        Release(OnBeginDragLuaEvent);
-        Release(OnDragLuaEvent);
-        Release(OnEndDragLuaEvent);
+        ScriptHandler.Release(OnBeginDragLuaEvent);
+        ScriptHandler.Release(OnDragLuaEvent);
+        ScriptHandler.Release(OnEndDragLuaEvent);
         OnBeginDragLuaEvent = NoBegin;
         OnDragLuaEvent = NoDrag;
         OnEndDragLuaEvent = NoEnd;
-    }
-
-    /// <summary>Frees the Lua function behind a handler the bridge made from one.</summary>
-    private static void Release(Delegate handler)
-    {
-        foreach (var single in handler.GetInvocationList())
-        {
-            (single.Target as LuaDelegate)?.Function?.Dispose();
-        }
     }
 
     private void Failed(string what, Exception e) => Debug.LogError("LuaDragBehaviour " + Name + " " + what + ": " + e.Message);

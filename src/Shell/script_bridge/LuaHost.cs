@@ -71,6 +71,17 @@ internal sealed class LuaHost(LuaManager manager)
         _ => Traps.GetOrAdd((target.GetType(), false), FindGenericTraps),
     };
 
+    /// <summary>
+    /// Why a script may not write member <paramref name="name"/> of <paramref name="target"/> (a class from
+    /// import_type for its statics, otherwise an object for its own), or null when the bridge may write it.
+    /// </summary>
+    public string? WriteRefusal(object? target, string name) => target switch
+    {
+        null => null,
+        ProxyType proxy => ScriptBoundary.WriteRefusal(proxy.UnderlyingSystemType, true, name),
+        _ => ScriptBoundary.WriteRefusal(target.GetType(), false, name),
+    };
+
     public long NowMilliseconds() => Util.GetTime();
 
     private static string FindGenericTraps((Type Type, bool Static) key)

@@ -42,6 +42,14 @@ public sealed class ScriptBoundaryTests : LuaTestBase
         { "the CLR package of the Lua state", "GameObject.Find('LuaHost'):GetComponent('LuaManager').Lua:LoadCLRPackage()" },
         { "a bridge metatable", "assert(getmetatable(GameObject('probe')).__newindex)" },
         { "the deployment settings replaced", "local s = import_type('Shell.Frame.DeploymentSettings') s.Current = s.Current" },
+        { "the deployment settings changed", "local s = import_type('Shell.Frame.DeploymentSettings').Current s.UpdatePublicKey = s.UpdatePublicKey" },
+        { "the running player replaced", "local P = import_type('Engine.Frame.Player') P.Current = P.Current" },
+        { "a class's private setter", "local G = import_type('Shell.Frame.Boot.GameManager') G.initialize = G.initialize" },
+        { "an object's private setter", "local p = import_type('Engine.Frame.Player').Current p.IsPaused = p.IsPaused" },
+        { "an object's read-only field", "local f = GameObject('f'):AddComponent(typeof('Shell.PlatformServices.FirebaseManager')) f.defaults = f.defaults" },
+        { "a class's read-only field", "local L = import_type('Shell.Transfer.Loom') L.maxThreads = L.maxThreads" },
+        { "an object's method once read", "local g = GameObject('probe') g.SetActive = g.SetActive" },
+        { "a class's method once read", "GameObject.Find = GameObject.Find" },
     };
 
     public static TheoryData<string, string> Allowed => new()
@@ -55,6 +63,10 @@ public sealed class ScriptBoundaryTests : LuaTestBase
         { "text chunks", "return load('return 1 + 1')() == 2 and load('return x', 'env', 't', { x = 5 })() == 5" },
         { "script files by name", "return dofile('Boundary/Value') == 42 and loadfile('Boundary/Value.lua')() == 42" },
         { "modules", "return require('cjson').encode({ 1 }) == '[1]' and require('Boundary/Value') == 42" },
+        { "an object's public setters", "local g = GameObject('probe') g.Layer = 5 g.Tag = 'Player' return g.Layer == 5 and g.Tag == 'Player'" },
+        { "a component's public field", "local f = GameObject('f'):AddComponent(typeof('Shell.PlatformServices.FirebaseManager')) f.fetchDeltaTime = 30 return f.fetchDeltaTime == 30" },
+        { "a class's public setter", "local old = HostToLua.UserId HostToLua.UserId = old + 1 local now = HostToLua.UserId HostToLua.UserId = old return now == old + 1" },
+        { "a dictionary's indexer", "local d = GameObject('f'):AddComponent(typeof('Shell.PlatformServices.FirebaseManager')).defaults d.volume = 3 return d:get_Item('volume') == 3" },
         { "table and string metatables", "local mt = {} return getmetatable(setmetatable({}, mt)) == mt and getmetatable('').__index == string" },
     };
 

@@ -90,6 +90,33 @@ public sealed class LuaBehaviourTests : LuaTestBase
     }
 
     [Fact]
+    public void AnUpdateThatSwitchesAnotherOffOrAnInactiveObjectStopsItsUpdatesAtOnce()
+    {
+        var first = Attach("first", awake: true);
+        var second = Attach("second", awake: true);
+        var third = Attach("third", awake: true);
+        Player.Step();
+        Eval("""
+            function switch_off_second(first, second)
+              first.luaTable.Update = function(self) calls[#calls + 1] = 'first' second.IsUpdateEnabled = false end
+              first:ForceAwake()
+            end
+            """);
+        Lua.CallFunction("switch_off_second", first, second);
+        foreach (var b in new[] { first, second, third })
+        {
+            b.IsUpdateEnabled = true;
+        }
+
+        Eval("calls = {}");
+        Player.Step(2);
+        third.GameObject.SetActive(false);
+        Player.Step();
+
+        Assert.Equal(["first", "Update(true)", "first", "Update(true)", "first"], Calls().Where(c => c != "Awake(true,first)"));
+    }
+
+    [Fact]
     public void AClickCallsTheBoundFunctionWithTheButtonUntilItIsRemoved()
     {
         var behaviour = Attach("panel", awake: true);

@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.UI;
 using Shell.ScriptBridge;
 using Shell.Tests.Lua;
+using Shell.Tests.World;
 
 namespace Shell.Tests.ScriptBridge;
 
@@ -13,16 +14,7 @@ public sealed class LuaDragBehaviourTests : LuaTestBase
 
     public LuaDragBehaviourTests()
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var handle = new GameObject("Handle");
-        var rect = handle.AddComponent<RectTransform>();
-        rect.SetParent(canvas.Transform, false);
-        rect.SizeDelta = new Vector2(100, 100);
-        handle.AddComponent<Image>();
-        _drag = handle.AddComponent<LuaDragBehaviour>();
+        _drag = UiScene.AddBox(UiScene.Create(), "Handle").GameObject.AddComponent<LuaDragBehaviour>();
         Player.Step();
     }
 
@@ -79,11 +71,7 @@ public sealed class LuaDragBehaviourTests : LuaTestBase
         Player.Step();
     }
 
-    private Vector2 Centre()
-    {
-        var corners = ((RectTransform)_drag.Transform).GetWorldCorners();
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
+    private Vector2 Centre() => UiScene.Centre((RectTransform)_drag.Transform);
 
     private string[] Seen() => [.. ((NLua.LuaTable)Eval("return seen")!).Values.Cast<string>()];
 }

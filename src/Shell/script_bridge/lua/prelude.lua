@@ -20,24 +20,94 @@ print = function(...) log(0, ...) end
 -- such a type the registry answers first, with a metatable that keeps the object collectable, printable
 -- and recognisable to the bridge (its tag) so that it can still be passed back to the shell, and refuses
 -- every member read or write.
--- The bridge asks from inside .NET: the lookup uses only functions scripts cannot replace (locals taken
--- here) and a host call that never fails.
+-- Writes to open objects and classes are checked as well: the bridge would write a public property
+-- through a non-public setter, a read-only field, or (ending the process) a name it has met as a method.
+-- The host says once per class and member name whether a write may go through. The bridge stores the
+-- metatable of a new class in the registry and fills it raw before any script can use it; until it asks
+-- for its object list, which it does right after, that list is hidden so the lookup comes here and the
+-- filled metatable gets its checked write. Finalizers run by a collection in between may have the
+-- bridge make another class's metatable first: each one is taken once the bridge has put its write in.
+-- The bridge asks from inside .NET: the lookups use only functions scripts cannot replace (locals taken
+-- here) and host calls that never fail.
 do
   local template = raw_getmetatable(host)
-  local match, next, rawset, tostring, error = string.match, next, rawset, tostring, error
-  setmetatable(registry, { __index = function(reg, key)
-    if type(key) ~= "string" or not host:IsOpaqueType(key) then return nil end
-    local class = match(key, "^[^,]+")
-    local function refuse(_, member)
-      error("'" .. tostring(member) .. "' of a " .. class .. " is not available to scripts: they reach .NET through the shell's bindings only", 2)
+  local match, next, rawget, rawset, tostring, error = string.match, next, rawget, rawset, tostring, error
+
+  -- The host's answer for a write of that name, learnt once into known (the answers for one class).
+  local function learn(known, target, name)
+    if type(name) ~= "string" then return false end
+    local refusal = host:WriteRefusal(target, name) or false
+    known[name] = refusal
+    return refusal
+  end
+
+  -- The bridge's write for the objects of one class, behind the host's answers.
+  local function checking(write)
+    local known = {}
+    return function(target, name, value)
+      local refusal = known[name]
+      if refusal == nil then refusal = learn(known, target, name) end
+      if refusal then error(refusal, 2) end
+      return write(target, name, value)
     end
-    local meta = { __name = key, __index = refuse, __newindex = refuse }
-    for k, v in next, template do
-      if k == "__gc" or k == "__tostring" or type(k) == "userdata" then meta[k] = v end
+  end
+
+  local objects_key = "luaNet_objects"
+  local objects = rawget(registry, objects_key)
+  local unchecked = {}
+  local function check_filled()
+    for meta in next, unchecked do
+      local write = rawget(meta, "__newindex")
+      if write ~= nil then
+        unchecked[meta] = nil
+        rawset(meta, "__newindex", checking(write))
+      end
     end
-    rawset(reg, key, meta)
-    return meta
-  end })
+    if next(unchecked) == nil then rawset(registry, objects_key, objects) end
+  end
+
+  setmetatable(registry, {
+    __index = function(reg, key)
+      if key == objects_key then
+        check_filled()
+        return objects
+      end
+      if type(key) ~= "string" or not host:IsOpaqueType(key) then return nil end
+      local class = match(key, "^[^,]+")
+      local function refuse(_, member)
+        error("'" .. tostring(member) .. "' of a " .. class .. " is not available to scripts: they reach .NET through the shell's bindings only", 2)
+      end
+      local meta = { __name = key, __index = refuse, __newindex = refuse }
+      for k, v in next, template do
+        if k == "__gc" or k == "__tostring" or type(k) == "userdata" then meta[k] = v end
+      end
+      rawset(reg, key, meta)
+      return meta
+    end,
+    -- Only a new metatable of the bridge's reaches here: everything else in the registry is set raw.
+    __newindex = function(reg, key, value)
+      rawset(reg, key, value)
+      if type(value) == "table" and rawget(value, "__name") == key then
+        unchecked[value] = true
+        rawset(reg, objects_key, nil)
+      end
+    end,
+  })
+
+  -- Classes from import_type share one metatable; answers are kept per class.
+  local classes = registry.luaNet_class
+  local write_static, by_class = classes.__newindex, setmetatable({}, { __mode = "k" })
+  classes.__newindex = function(class, name, value)
+    local known = by_class[class]
+    if known == nil then
+      known = {}
+      by_class[class] = known
+    end
+    local refusal = known[name]
+    if refusal == nil then refusal = learn(known, class, name) end
+    if refusal then error(refusal, 2) end
+    return write_static(class, name, value)
+  end
 end
 
 -- Classes by name: only the shell's and the engine's public classes can be imported; the CLR

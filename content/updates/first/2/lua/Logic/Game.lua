@@ -1,7 +1,7 @@
 -- Entry script of the sample game, delivered by the first update stage (archive of version 2).
 -- The shell runs it once both stages are up to date and then calls Game.OnInitOK and, once per
 -- process, Game.FirstLaunch. It shows one line that tells which scripts run, on the screen of the
--- packaged "Logic/GameScreen".
+-- packaged "Logic/GameScreen", and the game's panel once a later archive has brought it.
 require("Logic/Launch")
 require("Logic/GameScreen")
 
@@ -11,6 +11,12 @@ function Game.OnInitOK()
   Game.StatusText = Launch.Greeting()
   print(Game.StatusText)
   GameScreen.Show(Game.StatusText)
+  local brought, panel = pcall(require, "Logic/GamePanelScreen")
+  if brought then
+    panel.Show()
+  else
+    print("Logic/Game: no game panel in these scripts: " .. tostring(panel))
+  end
 end
 
 function Game.FirstLaunch()
