@@ -9,8 +9,9 @@ namespace Shell.UI;
 /// <summary>
 /// Styles the UI text on its scene object from a "TextData" entry and a "FontSizeData" entry: font, size,
 /// colour, gradient, shadow, outline layers and content sizing, with an optional brightness, saturation and
-/// contrast adjustment of every colour it applies. It fits when created and whenever asked; the shell has no
-/// authoring editor, so there is no per-frame refresh (see the folder's README).
+/// contrast adjustment of every colour it applies. It fits when created, again when started if its keys changed
+/// meanwhile (an icon hands its label keys as both are created), and whenever asked; the shell has no authoring
+/// editor, so there is no per-frame refresh (see the folder's README).
 /// </summary>
 [LuaApi]
 public sealed class CommonText : Behaviour, IBaseCfg<TextType>
@@ -23,6 +24,9 @@ public sealed class CommonText : Behaviour, IBaseCfg<TextType>
     /// <summary>Key of the font size.</summary>
     public string fontSizeNameType = string.Empty;
 
+    // The keys of the last fit, so a text whose keys a parent widget set while both were created fits again when started.
+    private string _nameType = string.Empty;
+    private string _fontSizeNameType = string.Empty;
     private TextData? _textData;
     private FontSizeData? _fontSizeData;
     private float _brightness = 1f;
@@ -72,6 +76,7 @@ public sealed class CommonText : Behaviour, IBaseCfg<TextType>
             return;
         }
 
+        (_nameType, _fontSizeNameType) = (nameType, fontSizeNameType);
         TakeTables();
         if (_textData == null || _colorData == null)
         {
@@ -121,6 +126,14 @@ public sealed class CommonText : Behaviour, IBaseCfg<TextType>
     }
 
     protected override void Awake() => fit();
+
+    protected override void Start()
+    {
+        if (nameType != _nameType || fontSizeNameType != _fontSizeNameType)
+        {
+            fit();
+        }
+    }
 
     private void TakeTables()
     {

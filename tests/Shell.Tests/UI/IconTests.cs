@@ -78,10 +78,11 @@ public sealed class IconTests : StyleTestBase
     public void A_progress_bar_takes_its_pictures_the_background_height_and_restyles_its_label()
     {
         WritePicture("bar", 16, 24);
+        WritePicture("fill", 16, 12);
         WriteTable("ColorData", """{"name": "white", "color": "#FFFFFFFF"}""");
         WriteTable("FontSizeData", """{"name": "small", "fontSize": 18}""");
         WriteTable("TextData", """{"name": "count", "textColor": "white"}""");
-        WriteTable("ProgressData", """{"name": "bar", "textType": "count", "textFontSizeType": "small", "bgSp": "@Test/bar", "fillSp": "@UI/btn_green"}""");
+        WriteTable("ProgressData", """{"name": "bar", "textType": "count", "textFontSizeType": "small", "bgSp": "@Test/bar", "fillSp": "@Test/fill"}""");
         var bar = Rect("Bar", new Vector2(300, 10));
         var background = Rect("Background", Vector2.One, bar).AddComponent<Image>();
         var fill = Rect("Fill", Vector2.One, Rect("Fill Area", Vector2.One, bar)).AddComponent<Image>();
@@ -91,7 +92,7 @@ public sealed class IconTests : StyleTestBase
         progress.fit();
 
         Assert.Equal(new Vector2(300, 24), ((RectTransform)bar.Transform).Rect.Size);
-        Assert.Equal((24f, 72f), (background.Sprite!.TextureRect.Height, fill.Sprite!.TextureRect.Height));
+        Assert.Equal((24f, 12f), (background.Sprite!.TextureRect.Height, fill.Sprite!.TextureRect.Height));
         Assert.Equal(18, label.FontSize);
     }
 
