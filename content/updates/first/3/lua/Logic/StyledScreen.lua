@@ -4,7 +4,6 @@
 -- and opens the achievement screen, which its close button shuts.
 local ObjectDocument = import_type("Engine.Serialization.ObjectDocument")
 local Resources = import_type("Engine.Assets.Resources")
-local EngineObject = import_type("Engine.Core.EngineObject")
 local ShowFPS = import_type("Shell.UI.ShowFPS")
 local LocalizationManager = import_type("Shell.UI.LocalizationManager")
 local Layout = "layouts/StyledScreen.json"
@@ -44,7 +43,7 @@ local function open_achievements(w)
     print("StyledScreen: no achievement screen to open")
     return
   end
-  local layer = EngineObject.Instantiate(layout, popups.Transform)
+  local layer = layout:Instantiate(popups.Transform)
   say(layer, "TitleBg/Title", w.achievements)
   print("StyledScreen: achievements opened")
 end
