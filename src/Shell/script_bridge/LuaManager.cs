@@ -5,6 +5,7 @@ using Engine.Routines;
 using KeraLua;
 using NLua;
 using Shell.Frame;
+using Shell.PlatformServices;
 using LuaFunction = NLua.LuaFunction;
 using NativeFunction = KeraLua.LuaFunction;
 
@@ -95,6 +96,7 @@ public sealed class LuaManager : Manager
 
         _looper = GameObject.AddComponent<LuaLooper>();
         _looper.Attach(this);
+        ScriptCallbacks.Install(Hold);
     }
 
     /// <summary>
@@ -170,8 +172,23 @@ public sealed class LuaManager : Manager
         return IsAlive(lua) ? lua : null;
     }
 
-    /// <summary>Runs a full collection of the Lua heap.</summary>
-    public void LuaGC() => _lua?.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    /// <summary>
+    /// Runs a full collection of the Lua heap, after handing back the registry slots of the bridge's Lua
+    /// values that the managed collector has finalized (the bridge frees them only when it next loads a chunk).
+    /// </summary>
+    public void LuaGC()
+    {
+        if (_lua == null)
+        {
+            return;
+        }
+
+        using (_lua.LoadString("return", "=collect"))
+        {
+        }
+
+        _state!.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
 
     /// <summary>Ends every Lua routine, releases every Lua reference the manager holds and closes the state.</summary>
     public void Close()
@@ -201,6 +218,7 @@ public sealed class LuaManager : Manager
 
         _call = _invoke = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = _functionField = _callMethod = _setField = _newObject = null;
         _reportRef = 0;
+        ScriptCallbacks.Install(null);
         _lua?.Dispose();
         _lua = null;
         _state = null;

@@ -33,7 +33,6 @@ public sealed class LuaBehaviourTests : LuaTestBase
               if awake then b:ForceAwake() end
               return b
             end
-            function attach_later(go) return go:AddComponent(typeof('Shell.ScriptBridge.LuaBehaviour')), recorder(go.Name) end
             """);
     }
 
@@ -51,12 +50,7 @@ public sealed class LuaBehaviourTests : LuaTestBase
     [Fact]
     public void AfterForceAwakeTheTableGetsAwakeStartUpdateOnlyWhileEnabledAndOnDestroy()
     {
-        // The table is handed over from .NET here: the bridge keeps its own hold on a table a script
-        // assigns to a property until the managed collector finalizes it, which is not the component's.
-        var made = Lua.CallFunction("attach_later", new GameObject("panel"));
-        var behaviour = (LuaBehaviour)made[0]!;
-        behaviour.luaTable = (NLua.LuaTable)made[1]!;
-        behaviour.ForceAwake();
+        var behaviour = Attach("panel", awake: true);
         Player.Step(2);
         Assert.Equal(["Awake(true,panel)", "Start(true)"], Calls());
 
@@ -67,7 +61,8 @@ public sealed class LuaBehaviourTests : LuaTestBase
         EngineObject.Destroy(behaviour.GameObject);
         Player.Step();
         Assert.Equal(["Awake(true,panel)", "Start(true)", "Update(true)", "Update(true)", "OnDestroy(true)"], Calls());
-        Assert.Equal(0L, Eval("collectgarbage('collect') collectgarbage('collect') local n = 0 for _ in pairs(watched) do n = n + 1 end return n"));
+        Collect();
+        Assert.Equal(0L, Eval("local n = 0 for _ in pairs(watched) do n = n + 1 end return n"));
     }
 
     [Fact]
@@ -158,12 +153,14 @@ public sealed class LuaBehaviourTests : LuaTestBase
         var behaviour = Attach("panel", awake: false);
         var button = new GameObject("Ok").AddComponent<Button>();
         Bind(behaviour, button.GameObject);
-        Assert.Equal(1L, Eval("collectgarbage('collect') return clickers_alive()"));
+        Collect();
+        Assert.Equal(1L, Eval("return clickers_alive()"));
 
         EngineObject.Destroy(behaviour.GameObject);
         Player.Step();
         button.OnClick.Invoke();
-        Assert.Equal(0L, Eval("collectgarbage('collect') collectgarbage('collect') return clickers_alive()"));
+        Collect();
+        Assert.Equal(0L, Eval("return clickers_alive()"));
         Assert.DoesNotContain("click(Ok)", Calls());
     }
 
