@@ -64,6 +64,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Local vertices of the last build.</summary>
     internal List<UIVertex> MeshVertices { get; } = [];
 
+    /// <summary>The vertices of the last build, after the mesh effects (empty until the UI system has built the graphic).</summary>
+    public IReadOnlyList<UIVertex> BuiltVertices => MeshVertices;
+
     internal List<int> MeshIndices { get; } = [];
 
     /// <summary>The scale factor of the canvas the graphic was last built for (texts rasterise at it).</summary>

@@ -4,6 +4,7 @@
 -- packaged "Logic/GameScreen", and the game's panel and input corner once a later archive has brought them.
 require("Logic/Launch")
 require("Logic/GameScreen")
+require("Logic/BundlePanel")
 
 Game = Game or {}
 
@@ -11,8 +12,9 @@ function Game.OnInitOK()
   Game.StatusText = Launch.Greeting()
   print(Game.StatusText)
   GameScreen.Show(Game.StatusText)
-  -- The screens later archives bring: the game's panel and its input corner.
-  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen" }) do
+  BundlePanel.Show()
+  -- The screens later archives bring (the game's panel and its input corner) and the shop corner.
+  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen", "Logic/ShopCorner", "Logic/StyledScreen" }) do
     local brought, screen = pcall(require, module)
     if brought then
       screen.Show()
