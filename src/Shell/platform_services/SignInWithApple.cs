@@ -11,9 +11,13 @@ namespace Shell.PlatformServices;
 /// </summary>
 public sealed class SignInWithApple : Behaviour
 {
+    /// <summary>The service name of the logins in the desktop tracking record.</summary>
+    public const string Service = "apple";
+
     /// <summary>Starts the login; the completion arrives later.</summary>
     public void Login()
     {
+        TrackingEventLog.Record(Service, "login", []);
         var settings = SdkStandInSettings.Load();
         var answer = StandInAnswer.Read(settings, "appleSignIn", (1000, "The operation couldn't be completed. (AuthorizationError 1000.)"));
         var text = answer.Outcome switch

@@ -1,7 +1,9 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Drawing;
+using Engine.Logging;
 using Shell.Frame;
+using Shell.Resources;
 
 namespace Shell.UI;
 
@@ -19,6 +21,7 @@ public static class ConfigDataUtil
     public const string absoluteConfigDir = "Assets/KQ/Res/Config/";
 
     private const string AssetExtension = ".asset";
+    private const string ConfigBundle = "config";
     private static TextData? _textData;
     private static ColorData? _colorData;
     private static BtnSizeData? _btnData;
@@ -93,9 +96,29 @@ public static class ConfigDataUtil
         return Path.Join(isAbsolute ? absoluteConfigDir : configDir, file).Replace('\\', '/');
     }
 
-    /// <summary>The table asset of that name as <typeparamref name="T"/>, or null.</summary>
+    /// <summary>
+    /// The table asset of that name as <typeparamref name="T"/>, or null. Tables packed in the "config" bundle
+    /// come through the script-facing resource manager; without that bundle they are read from the update
+    /// folders' and the package's files.
+    /// </summary>
     internal static T? LoadAsset<T>(string asset)
-        where T : ConfigAsset => StyleTableFiles.Load(getDataPath(asset, false), typeof(T)) as T;
+        where T : ConfigAsset
+    {
+        var path = getDataPath(asset, false);
+        var manager = AppFacade.Instance.GetManager<ResourceManagerNew>(ManagerName.ResourceNew);
+        if (manager != null && manager.FileExists(ConfigBundle, LoadSource.Auto))
+        {
+            if (manager.LoadAsset(path, typeof(T)) is T table)
+            {
+                return table;
+            }
+
+            Debug.LogError("ConfigDataUtil: the config bundle holds no " + typeof(T).Name + " " + path);
+            return null;
+        }
+
+        return StyleTableFiles.Load(path, typeof(T)) as T;
+    }
 
     private static TTable? Get<TTable, TEntry>(ref TTable? cache, string asset, bool index = true)
         where TTable : BaseCfgData<TEntry>

@@ -58,6 +58,24 @@ public sealed class ShopCornerTests : LaunchTestBase
     }
 
     [Fact]
+    public void Cancelling_the_store_confirmation_in_the_window_is_the_store_cancel()
+    {
+        File.WriteAllText(Path.Combine(DataPath, SdkStandInSettings.FileName), """{ "store": { "products": { "kq_gems_100": { "price": "US$0.99", "title": "100 gems" } } } }""");
+        Launch();
+        WaitForGame();
+        WaitForCorner();
+
+        Tap(Part("BuyButton"));
+        RunUntil(() => GameObject.FindObjectsOfType<DownloadConfirmLayer>().Length > 0 && GameObject.FindObjectsOfType<PurchaseLoadingLayer>().Length == 0, "the purchase confirmation");
+        Player.Step();
+        var dialog = GameObject.FindObjectsOfType<DownloadConfirmLayer>()[0];
+        Assert.StartsWith("Buy 100 gems for US$0.99?", dialog.TipStr, StringComparison.Ordinal);
+        Tap(dialog.Transform.Find("PopupBgSmall/CancelBtn")!.GameObject);
+
+        RunUntil(() => Status.Content == "Purchase failed: User canceled (code 1)", "the cancel on the status line");
+    }
+
+    [Fact]
     public void The_ad_counts_down_in_the_window_and_its_close_button_ends_it_with_the_reward()
     {
         File.WriteAllText(Path.Combine(DataPath, SdkStandInSettings.FileName), """{ "adLoad": { "delaySeconds": 0 }, "adShow": { "seconds": 2 } }""");

@@ -56,6 +56,7 @@ public sealed class SignInTests : ServiceTestBase
         StepUntilGot(1);
 
         Assert.Contains(line, Player.LogLines());
+        Assert.Contains(TrackingEventLog.Read(TrackingEventLog.FilePath), e => e.Service == SignInWithApple.Service && e.Name == "login");
         if (expected != null)
         {
             Assert.Equal(expected, Got.Single());
