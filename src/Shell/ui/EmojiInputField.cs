@@ -31,7 +31,7 @@ public sealed class EmojiInputField : InputField
             }
 
             _translatedStr = EmojiTranslate.Translate(_originalStr);
-            SetTextWithoutNotify(_translatedStr);
+            ShowUnlimited(_translatedStr);
         }
     }
 
@@ -98,6 +98,16 @@ public sealed class EmojiInputField : InputField
         }
 
         _translatedStr = new string(kept, 0, count);
-        SetTextWithoutNotify(_translatedStr);
+        ShowUnlimited(_translatedStr);
+    }
+
+    // The character limit holds for what the player types; a tag is longer than its emoji, and a shown
+    // translation cut at the limit would end in half a tag.
+    private void ShowUnlimited(string shown)
+    {
+        var limit = CharacterLimit;
+        CharacterLimit = 0;
+        SetTextWithoutNotify(shown);
+        CharacterLimit = limit;
     }
 }

@@ -75,6 +75,21 @@ public sealed class EmojiInputFieldTests : PlayerTestBase
     }
 
     [Fact]
+    public void The_character_limit_holds_for_what_is_typed_not_for_the_longer_tags_shown()
+    {
+        _field.CharacterLimit = 4;
+        Focus();
+        Input.TypeText("ab\U0001F600cd");
+        Player.Step();
+        Assert.Equal("ab\U0001F600", _field.Text);
+
+        Leave();
+
+        Assert.Equal("ab[#1f600]", _field.Text);
+        Assert.Equal(4, _field.CharacterLimit);
+    }
+
+    [Fact]
     public void Emoji_pasted_from_the_clipboard_are_tags_once_the_field_is_left()
     {
         Clipboard.Text = "\U0001F600 ok";

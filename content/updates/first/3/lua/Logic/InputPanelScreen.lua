@@ -1,7 +1,7 @@
 -- The input corner of the game screen, from the layout this archive (version 3) brings: a chat line whose
 -- known emoji show as pictures once the field is left (unknown ones are dropped), a name field that
 -- refuses emoji and says so, and a card that follows the pointer while it is dragged.
-local ObjectDocument = import_type("Engine.Serialization.ObjectDocument")
+local ScreenLayouts = require("Logic/ScreenLayouts")
 local RectTransformUtility = import_type("Engine.UI.RectTransformUtility")
 local Layout = "layouts/InputPanel.json"
 
@@ -49,13 +49,10 @@ local function bind_card(root)
 end
 
 function InputPanelScreen.Show()
-  local screen = GameObject.Find("GameScreen")
-  if screen == nil then
-    print("Logic/Game: no game screen to put the input panel on")
+  local root = ScreenLayouts.Show(Layout, "input panel")
+  if root == nil then
     return
   end
-  local document = ObjectDocument.Parse(Util.GetFileText(Util.LUA_HOTFIX_PATH .. Layout), Layout)
-  local root = ObjectDocument.Instantiate(document, Layout, screen.Transform)
   bind_chat(root)
   bind_name(root)
   bind_card(root)
