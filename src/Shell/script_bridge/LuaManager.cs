@@ -5,6 +5,7 @@ using Engine.Routines;
 using KeraLua;
 using NLua;
 using Shell.Frame;
+using Shell.PlatformServices;
 using LuaFunction = NLua.LuaFunction;
 using NativeFunction = KeraLua.LuaFunction;
 
@@ -95,6 +96,7 @@ public sealed class LuaManager : Manager
 
         _looper = GameObject.AddComponent<LuaLooper>();
         _looper.Attach(this);
+        ScriptCallbacks.Install(Hold);
     }
 
     /// <summary>
@@ -216,6 +218,7 @@ public sealed class LuaManager : Manager
 
         _call = _invoke = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = _functionField = _callMethod = _setField = _newObject = null;
         _reportRef = 0;
+        ScriptCallbacks.Install(null);
         _lua?.Dispose();
         _lua = null;
         _state = null;

@@ -6,8 +6,9 @@ using Engine.Testing;
 namespace Shell.Tests.Cover;
 
 /// <summary>
-/// The real window at 1280 × 720 (a virtual screen in CI) and what its screenshot shows: average colours
-/// and bright (text) pixels of screen rectangles, in pixels from the bottom-left as the UI counts them.
+/// The real window, 1280 × 720 unless a test names another size (a virtual screen in CI), and what its
+/// screenshot shows: average colours and bright (text) pixels of screen rectangles, in pixels from the
+/// bottom-left as the UI counts them.
 /// </summary>
 internal static class WindowPicture
 {
@@ -15,15 +16,15 @@ internal static class WindowPicture
     public const int Height = 720;
 
     /// <summary>The player's options with the real window; a run without a display fails with what to do.</summary>
-    public static PlayerOptions InWindow(PlayerOptions options, string title)
+    public static PlayerOptions InWindow(PlayerOptions options, string title, int width = Width, int height = Height)
     {
         Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
             "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
-        return options with { Drawing = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = title }) };
+        return options with { Drawing = new RaylibDrawingBackend(new RaylibWindowOptions { Width = width, Height = height, Resizable = false, Title = title }) };
     }
 
-    /// <summary>The next frame as a picture.</summary>
-    public static Texture2D Screenshot(HeadlessPlayer player)
+    /// <summary>The next frame as a picture, of the window's size.</summary>
+    public static Texture2D Screenshot(HeadlessPlayer player, int width = Width, int height = Height)
     {
         var shot = Path.Combine(Path.GetTempPath(), "kq-window-" + Guid.NewGuid().ToString("N") + ".png");
         ScreenCapture.CaptureScreenshot(shot);
@@ -32,7 +33,7 @@ internal static class WindowPicture
         try
         {
             var image = Texture2D.FromImageData(File.ReadAllBytes(shot))!;
-            Assert.Equal((Width, Height), (image.Width, image.Height));
+            Assert.Equal((width, height), (image.Width, image.Height));
             return image;
         }
         finally
@@ -60,6 +61,9 @@ internal static class WindowPicture
     }
 
     public static int BrightPixels(Texture2D image, Rect r) => Pixels(image, r).Count(p => p.R + p.G + p.B > 480);
+
+    /// <summary>Pixels near white in every channel: white text, not the gold of the art.</summary>
+    public static int WhitePixels(Texture2D image, Rect r) => Pixels(image, r).Count(p => Math.Min(p.R, Math.Min(p.G, p.B)) > 190);
 
     private static IEnumerable<Color32> Pixels(Texture2D image, Rect r)
     {

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using ContentTool.Bundling;
 using Shell.Update;
 
 namespace ContentTool.Packing;
@@ -11,11 +12,15 @@ namespace ContentTool.Packing;
 /// Packs an update stage. The stage's source folder holds one folder per archive, named after the version
 /// the archive brings, "V", or "V_F" to set the relaunch flag F; each becomes the zip "{stage}_{V}.zip"
 /// holding that folder's files and the stage's download list ("V" or "V_F"). The archives, their sizes and
-/// digests and, with a key, the signed release statement go to "release.json" beside them.
+/// digests and, with a key, the signed release statement go to "release.json" beside them. A version folder's
+/// "bundles/" is a bundle source: the archive carries the bundles and the manifest built from it under "res/",
+/// where the shell looks for bundles, instead of the source files.
 /// </summary>
 public static partial class StagePacker
 {
     private const int CopyBuffer = 1024 * 1024;
+    private const string BundleSource = "bundles";
+    private const string BundleFolder = "res";
 
     // Every entry gets the first time a zip can hold, whatever the file's own: the same files always make the
     // same archive, byte for byte (a copy, a checkout or a restore changes file times, not content).
@@ -64,7 +69,7 @@ public static partial class StagePacker
     private static StageRelease WriteStage(UpdateStage stage, List<VersionFolder> versions, string staging,
         IProgress<PackProgress>? progress)
     {
-        var total = versions.Sum(v => v.Files.Sum(f => f.Length));
+        var total = versions.Sum(v => v.Files.Sum(f => f.File.Length));
         var archives = new List<ReleaseArchive>();
         long done = 0;
         foreach (var version in versions)
@@ -72,7 +77,19 @@ public static partial class StagePacker
             var name = stage.Name + "_" + version.Version.ToString(CultureInfo.InvariantCulture) + ".zip";
             var path = Path.Combine(staging, name);
             var before = done;
-            done = WriteArchive(stage, version, path, name, done, total, progress);
+            var built = Path.Combine(staging, ".bundles-" + version.Version.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                done = WriteArchive(stage, version, [.. version.Files, .. BuildBundles(version, built)], path, name, done, total, progress);
+            }
+            finally
+            {
+                if (Directory.Exists(built))
+                {
+                    Directory.Delete(built, true);
+                }
+            }
+
             var listBytes = Encoding.UTF8.GetByteCount(DownloadListText(version.Version, version.Relaunch));
             var (md5, sha256) = DigestsOf(path);
             archives.Add(new ReleaseArchive(version.Version, version.Relaunch, name, md5, new FileInfo(path).Length, sha256, done - before + listBytes));
@@ -150,9 +167,12 @@ public static partial class StagePacker
             }
 
             // Ordered by their names in the archive, so the entries' order does not depend on the file system's.
+            var bundleSource = Path.Combine(folder, BundleSource) + Path.DirectorySeparatorChar;
             var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+                .Where(f => !f.StartsWith(bundleSource, StringComparison.Ordinal))
                 .Select(f => new FileInfo(f))
-                .OrderBy(f => Path.GetRelativePath(folder, f.FullName).Replace(Path.DirectorySeparatorChar, '/'), StringComparer.Ordinal)
+                .Select(f => new ArchiveFile(f, Path.GetRelativePath(folder, f.FullName).Replace(Path.DirectorySeparatorChar, '/')))
+                .OrderBy(f => f.Entry, StringComparer.Ordinal)
                 .ToList();
             versions.Add(new VersionFolder(version, relaunch, folder, files));
         }
@@ -169,15 +189,29 @@ public static partial class StagePacker
         return versions;
     }
 
-    private static long WriteArchive(UpdateStage stage, VersionFolder version, string path, string name,
+    /// <summary>The bundles and manifest built from the version's bundle source into <paramref name="output"/>, as "res/" entries; none without a source.</summary>
+    private static IEnumerable<ArchiveFile> BuildBundles(VersionFolder version, string output)
+    {
+        var source = Path.Combine(version.Folder, BundleSource);
+        if (!Directory.Exists(source))
+        {
+            return [];
+        }
+
+        return BundleBuilder.Build(source, output)
+            .Select(b => new ArchiveFile(new FileInfo(Path.Combine(output, b.Name)), BundleFolder + "/" + b.Name))
+            .OrderBy(f => f.Entry, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private static long WriteArchive(UpdateStage stage, VersionFolder version, IReadOnlyList<ArchiveFile> files, string path, string name,
         long done, long total, IProgress<PackProgress>? progress)
     {
         using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
         using var zip = new ZipArchive(output, ZipArchiveMode.Create);
         var buffer = new byte[CopyBuffer];
-        foreach (var file in version.Files)
+        foreach (var (file, entryName) in files)
         {
-            var entryName = Path.GetRelativePath(version.Folder, file.FullName).Replace(Path.DirectorySeparatorChar, '/');
             if (entryName == stage.DownloadList)
             {
                 throw new InvalidDataException(file.FullName + ": the download list is written by the packer, not taken from the source");
@@ -206,7 +240,6 @@ public static partial class StagePacker
         return done;
     }
 
-
     private static (string Md5, string Sha256) DigestsOf(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer);
@@ -226,5 +259,8 @@ public static partial class StagePacker
     [GeneratedRegex("^([0-9]{1,9})(?:_([0-9]{1,9}))?$")]
     private static partial Regex VersionName();
 
-    private sealed record VersionFolder(int Version, int Relaunch, string Folder, IReadOnlyList<FileInfo> Files);
+    private sealed record VersionFolder(int Version, int Relaunch, string Folder, IReadOnlyList<ArchiveFile> Files);
+
+    /// <summary>A file and the entry name it gets in the archive.</summary>
+    private sealed record ArchiveFile(FileInfo File, string Entry);
 }

@@ -58,6 +58,8 @@ public sealed class GameManager : Manager, IView
     /// <summary>First half of the hand-over: open the manifest, then start the scripts.</summary>
     public void OnResourceInited()
     {
+        // The style tables are read again, so those the update just brought restyle the game's screens.
+        ConfigDataUtil.ClearUICfg();
         this.ResManagerNew?.Initialize("res");
         AppConst.CurLaunchStep = LaunchStep.EnterLua;
         OnInitialize();
