@@ -10,6 +10,8 @@
 #             like --fresh, but the folder holds the update folder of an older release (".upd", version 2):
 #             such a player also gets the second update stage (a first install skips it until it holds
 #             second-stage content).
+# A data folder made by --fresh or --returning-player is removed when the program ends. The build is skipped
+# when the built program is newer than every source, project and content file.
 # Environment: KQ_DEV_SERVER=off starts no update server (the launch shows the network-error dialog);
 # KQ_DEV_SERVER_DELAY=N starts it after N seconds (the dialog shows, and its retry then works).
 set -euo pipefail
@@ -17,14 +19,24 @@ cd "$(dirname "$0")"
 
 args=()
 headless=0
+data=""
+remove_data() {
+  if [ -n "$data" ]; then rm -rf -- "$data"; fi
+}
+trap remove_data EXIT
+# An interrupt reaches the program too (it quits cleanly); the script then leaves through its exit trap.
+trap 'exit 130' INT
+trap 'exit 143' TERM
 for arg in "$@"; do
   case "$arg" in
     --fresh)
+      remove_data
       data=$(mktemp -d -t kq-data-XXXXXX)
       echo "run.sh: fresh data folder $data"
       args+=(--data-dir "$data")
       ;;
     --returning-player)
+      remove_data
       data=$(mktemp -d -t kq-data-XXXXXX)
       mkdir -p "$data/kq/.upd"
       echo 2 > "$data/kq/.upd/flist.txt"
@@ -59,10 +71,25 @@ if [ "$headless" -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}"
   fi
 fi
 
-dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v quiet
 program=src/Desktop/bin/Release/net10.0/kqshell.dll
+# Anything the program is built from, newer than the program: bin/ and obj/ are build output, not sources.
+changed() {
+  [ ! -f "$program" ] && return 0
+  [ -n "$(find src tools content Directory.Build.props Directory.Packages.props BannedSymbols.txt \
+    \( -name bin -o -name obj \) -prune -o -newer "$program" -print -quit 2>/dev/null)" ]
+}
+if changed; then
+  echo "run.sh: building the desktop program"
+  dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v quiet
+  # A build that changes nothing leaves the program's time alone; touching it records that the sources were seen.
+  touch "$program"
+fi
+# The program runs as a child (not exec), so the temporary data folder can be removed when it ends.
+status=0
 if [ "$virtual_screen" -eq 1 ]; then
   echo "run.sh: no display; the window opens on a virtual screen (xvfb-run)"
-  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$program" "${args[@]}"
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$program" "${args[@]}" || status=$?
+else
+  dotnet "$program" "${args[@]}" || status=$?
 fi
-exec dotnet "$program" "${args[@]}"
+exit $status

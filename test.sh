@@ -3,11 +3,15 @@
 # the test projects under a virtual screen with a hang time-out so a stuck routine fails instead of stalling.
 set -euo pipefail
 cd "$(dirname "$0")"
-if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1; then
-  echo "installing Xvfb and the GL libraries the window needs"
+# The X test extension's library lets the window tests click as a user does.
+has_xtest() {
+  { ldconfig -p 2>/dev/null || /sbin/ldconfig -p 2>/dev/null || true; } | grep -q 'libXtst\.so\.6'
+}
+if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1 || ! has_xtest; then
+  echo "installing Xvfb, the X test extension and the GL libraries the window needs"
   export DEBIAN_FRONTEND=noninteractive
   apt-get update -qq >/dev/null
-  apt-get install -y -qq xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 >/dev/null
+  apt-get install -y -qq xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6 >/dev/null
 fi
 # ThreadChecks compiles the thread-affinity checks (Player.AssertMainThread) into this Release build, so the tests
 # catch scene objects touched off the main thread without a second, Debug build (the benchmarks build without it).

@@ -4,8 +4,9 @@ using Engine.Testing;
 using Engine.UI;
 using UiBench;
 
-// UI benchmark: frame time of one canvas with 2,000 images and 500 texts. Headless, the whole frame
-// (layout, vertex rebuilds, the render list) runs with the null drawing backend; with a display (under
+// UI benchmark: frame time of one canvas with 2,000 images and 500 texts, and of 500 styled texts and 200
+// styled buttons against as many plain texts (goals printed; a missed goal makes the exit code 1). Headless,
+// the whole frame (layout, vertex rebuilds, the render list) runs with the null drawing backend; with a display (under
 // xvfb-run here) the same scene is drawn in the Raylib window and compared with Raylib's own drawing calls.
 // Window runs alternate with the peer and keep the best of three rounds, so a busy machine hurts both alike.
 const int Rounds = 3;
@@ -14,12 +15,13 @@ Console.WriteLine("UI frame times in ms over " + FrameStats.MeasuredFrames + " f
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-46}{1,8}{2,8}{3,8}", "run", "mean", "median", "p95"));
 Console.WriteLine(Best(Rounds, () => Measure(drawing: null, animate: false)).Row("headless, static"));
 Console.WriteLine(Best(Rounds, () => Measure(drawing: null, animate: true)).Row("headless, 200 images move + 50 texts change"));
+var styledGoals = StyledGoals();
 
 var display = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 if (!display)
 {
     Console.WriteLine("no display: window runs skipped (run under xvfb-run -a for them)");
-    return 0;
+    return styledGoals ? 0 : 1;
 }
 
 FrameStats? ours = null;
@@ -39,7 +41,7 @@ Console.WriteLine(ours!.Row("window, static"));
 Console.WriteLine(oursAnimated!.Row("window, 200 images move + 50 texts change"));
 Console.WriteLine(peer!.Row("peer: Raylib draw calls, static"));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window, static: peer mean / our mean = {0:0.00} (above 1: ours is faster)", peer.Mean / ours.Mean));
-return 0;
+return styledGoals ? 0 : 1;
 
 static RaylibDrawingBackend Window() => new(new RaylibWindowOptions { Width = 1280, Height = 720, Resizable = false, Title = "UiBench" });
 
@@ -52,6 +54,43 @@ static FrameStats Best(int rounds, Func<FrameStats> run)
     }
 
     return best!;
+}
+
+// Styled widgets against the same count of plain texts, headless: a static frame under 2 ms, and a frame
+// with 50 texts changing at most twice the plain texts' changing frame.
+static bool StyledGoals()
+{
+    var styledStatic = Best(Rounds, () => MeasureStyled(styled: true, animate: false));
+    var styledChanging = Best(Rounds, () => MeasureStyled(styled: true, animate: true));
+    var plainStatic = Best(Rounds, () => MeasureStyled(styled: false, animate: false));
+    var plainChanging = Best(Rounds, () => MeasureStyled(styled: false, animate: true));
+    Console.WriteLine(plainStatic.Row("headless, 700 plain texts, static"));
+    Console.WriteLine(plainChanging.Row("headless, 700 plain texts, 50 change"));
+    Console.WriteLine(styledStatic.Row("headless, 500 styled texts + 200 buttons, static"));
+    Console.WriteLine(styledChanging.Row("headless, 500 styled texts + 200 buttons, 50 change"));
+    var staticMet = styledStatic.Mean < 2;
+    var ratio = styledChanging.Mean / plainChanging.Mean;
+    var changingMet = ratio <= 2;
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: styled static frame under 2 ms: {0:0.000} ms, {1}", styledStatic.Mean, staticMet ? "met" : "MISSED"));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: styled changing frame at most 2 x the plain one: {0:0.00} x, {1}", ratio, changingMet ? "met" : "MISSED"));
+    return staticMet && changingMet;
+}
+
+static FrameStats MeasureStyled(bool styled, bool animate)
+{
+    using var player = new HeadlessPlayer();
+    var scene = StyledScene.Build(styled);
+    var stats = FrameStats.Measure(frame =>
+    {
+        if (animate)
+        {
+            scene.Animate(frame);
+        }
+
+        player.Step();
+    });
+    var list = UISystem.Current.RenderList;
+    return stats with { Triangles = list.TriangleCount, Runs = list.Runs.Count };
 }
 
 static FrameStats Better(FrameStats? a, FrameStats b) => a == null || b.Mean < a.Mean ? b : a;

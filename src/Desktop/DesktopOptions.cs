@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Engine.Platform;
 
 namespace Desktop;
 
@@ -14,6 +15,12 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
 
     public string DataDir { get; init; } = DefaultDataDir();
+
+    /// <summary>The port of the built-in development update server (--port N, 0 for any free one); null keeps the settings'.</summary>
+    public int? Port { get; init; }
+
+    /// <summary>The device language the game sees instead of the system's (--language CODE); null keeps the system's.</summary>
+    public SystemLanguage? Language { get; init; }
 
     /// <summary>
     /// A development (Debug) build runs as the development editor: platform facts answer the editor's
@@ -32,7 +39,9 @@ public sealed record DesktopOptions
                 "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
                 "--screenshot" => options with { Screenshot = Path.GetFullPath(Value(args, ref i)) },
                 "--data-dir" => options with { DataDir = Path.GetFullPath(Value(args, ref i)) },
-                _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR"),
+                "--language" => options with { Language = LanguageOf(Value(args, ref i)) },
+                "--port" => options with { Port = PortOf(Value(args, ref i)) },
+                _ => throw new ArgumentException("unknown option '" + args[i] + "'; known: --headless, --frames N, --screenshot FILE, --data-dir DIR, --language CODE, --port N"),
             };
         }
 
@@ -52,11 +61,34 @@ public sealed record DesktopOptions
     private static bool IsDebugBuild() =>
         typeof(DesktopOptions).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug";
 
+    private static int PortOf(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new ArgumentException("--port needs a port number from 0 to 65535, not '" + text + "'");
+
     private static int FrameCount(string text)
     {
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
             : throw new ArgumentException("--frames needs a whole number of frames above 0, not '" + text + "'");
+    }
+
+    /// <summary>The device language of a language code as a system names it ("ar", "ja", "de", "zh-TW").</summary>
+    private static SystemLanguage LanguageOf(string code)
+    {
+        SystemLanguage language;
+        try
+        {
+            language = SystemLanguageReader.FromCulture(CultureInfo.GetCultureInfo(code, predefinedOnly: true));
+        }
+        catch (CultureNotFoundException)
+        {
+            language = SystemLanguage.Unknown;
+        }
+
+        return language != SystemLanguage.Unknown
+            ? language
+            : throw new ArgumentException("--language needs a language code such as en, ar, ja, de or zh-TW, not '" + code + "'");
     }
 
     private static string DefaultDataDir() =>

@@ -13,8 +13,8 @@ namespace Desktop;
 /// folder and served there, so the shell has a real server to update from. Settings that name another
 /// server start nothing. "KQ_DEV_SERVER" = "off" starts nothing either, and "KQ_DEV_SERVER_DELAY" = N
 /// starts it only after N seconds, so the launch first meets a missing server (the retry dialog).
-/// Archives are paced so that the whole sample update takes a few seconds, as on a phone's network, and the
-/// cover's progress can be watched; "KQ_DEV_SERVER_RATE" = bytes per second sets the pace (0: full speed).
+/// Archives go at full speed; "KQ_DEV_SERVER_RATE" = bytes per second paces them, as on a phone's network,
+/// so the cover's progress can be watched.
 /// A loopback address with port 0 lets the server take any free port (programs started side by side, as
 /// tests start them, never race for one), and the settings then point the shell at the port it got.
 /// The sample is signed with a development key pair made on first run in a key folder outside the update
@@ -27,7 +27,6 @@ public sealed class DevelopmentServer : IDisposable
     private const string DelayVariable = "KQ_DEV_SERVER_DELAY";
     private const string RateVariable = "KQ_DEV_SERVER_RATE";
     private const string SignVariable = "KQ_DEV_SERVER_SIGN";
-    private const double SampleUpdateSeconds = 4;
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string _contentFolder;
@@ -53,6 +52,7 @@ public sealed class DevelopmentServer : IDisposable
     /// Starts the server the settings point at, or returns null when they name no loopback address or it is
     /// switched off. The development key pair lives in <paramref name="keyFolder"/>.
     /// </summary>
+    /// <exception cref="AddressInUseError">Another program listens on the port (see <see cref="InUseMessage"/>).</exception>
     public static DevelopmentServer? StartForSettings(DeploymentSettings settings, Func<string, string?> environment, string keyFolder)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -76,19 +76,34 @@ public sealed class DevelopmentServer : IDisposable
             Directory.Delete(folder, recursive: true);
         }
 
-        // Packed here for the sizes that set the pace; a signed release is packed again once the server
-        // listens, since it names the address it is served from.
+        // An unsigned sample is packed now; a signed one once the server listens, since it names the address
+        // it is served from.
         var key = string.Equals(environment(SignVariable), "off", StringComparison.OrdinalIgnoreCase) ? null : SignedSample.DevelopmentKey(keyFolder, Say);
-        var total = SignedSample.Pack(source, folder, null, string.Empty, key == null ? Say : _ => { }).Sum(r => r.Archives.Sum(a => a.Size));
+        if (key == null)
+        {
+            SignedSample.Pack(source, folder, null, string.Empty, Say);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         if (key != null && settings.UpdatePublicKey.Length > 0 && settings.UpdatePublicKey != key.ExportPublicKey())
         {
             Say("the settings hold another publisher key than the development key; the shell will refuse the sample's answers");
         }
 
-        var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen)
-            ? chosen
-            : Math.Max(1, (long)(total / SampleUpdateSeconds));
-        return new DevelopmentServer(folder, source, key, endPoint, Delay(environment(DelayVariable)), rate);
+        var rate = long.TryParse(environment(RateVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) ? chosen : 0;
+        try
+        {
+            return new DevelopmentServer(folder, source, key, endPoint, Delay(environment(DelayVariable)), rate);
+        }
+        catch (AddressInUseError)
+        {
+            key?.Dispose();
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
     }
 
     public void Dispose()
@@ -116,6 +131,23 @@ public sealed class DevelopmentServer : IDisposable
         {
             // A file still open by a request that is being torn down; the temporary folder is left behind.
         }
+    }
+
+    /// <summary>What to tell a person whose development server's port is taken, and how to choose another.</summary>
+    public static string InUseMessage(AddressInUseError e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        return "dev server: " + e.Message + "; choose another port with --port N (0 takes any free one) or other update-server"
+            + " addresses in settings.json (updateServerDomain and updateServerIp, or KQ_UPDATE_SERVER_DOMAIN and KQ_UPDATE_SERVER_IP),"
+            + " or set KQ_DEV_SERVER=off to update from the server that listens there";
+    }
+
+    /// <summary>The settings with their loopback update-server addresses moved to <paramref name="port"/>.</summary>
+    public static DeploymentSettings WithPort(DeploymentSettings settings, int port)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string Moved(string address) => LoopbackEndPoint(address) is null ? address : new UriBuilder(address) { Port = port }.Uri.ToString();
+        return settings with { UpdateServerDomain = Moved(settings.UpdateServerDomain), UpdateServerIp = Moved(settings.UpdateServerIp) };
     }
 
     private static void Say(string line) => Console.WriteLine("dev server: " + line);
@@ -151,38 +183,39 @@ public sealed class DevelopmentServer : IDisposable
             return null;
         }
 
-        return Listen(endPoint);
-    }
-
-    private UpdateServer? Listen(IPEndPoint endPoint)
-    {
         try
         {
-            var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Faults = _faults, Log = Console.Out })
-                .WaitAsync(StartTimeout).GetAwaiter().GetResult();
-            if (_key != null)
-            {
-                SignedSample.Pack(_source, _contentFolder, _key, server.Address.ToString(), Say);
-            }
-
-            Console.WriteLine("dev server: serving the sample updates at " + server.Address);
-            if (endPoint.Port == 0)
-            {
-                var settings = DeploymentSettings.Current;
-                DeploymentSettings.Use(settings with
-                {
-                    UpdateServerDomain = OnPort(settings.UpdateServerDomain, endPoint, server.Address.Port),
-                    UpdateServerIp = OnPort(settings.UpdateServerIp, endPoint, server.Address.Port),
-                });
-            }
-
-            return server;
+            return Listen(endPoint);
         }
-        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        catch (AddressInUseError e)
         {
-            // Someone already serves there (a content tool started by hand): the shell talks to that one.
-            Console.WriteLine("dev server: " + endPoint + " is in use; the shell uses the server listening there");
+            // Late, the program runs on: its launch meets no server and offers the retry.
+            Console.Error.WriteLine(InUseMessage(e));
             return null;
         }
+    }
+
+    // Another program on the port is an error, not a server to use: it would serve the shell whatever it holds.
+    private UpdateServer? Listen(IPEndPoint endPoint)
+    {
+        var server = UpdateServer.StartAsync(new UpdateServerOptions { ContentFolder = _contentFolder, Address = endPoint.ToString(), Faults = _faults, Log = Console.Out })
+            .WaitAsync(StartTimeout).GetAwaiter().GetResult();
+        if (_key != null)
+        {
+            SignedSample.Pack(_source, _contentFolder, _key, server.Address.ToString(), Say);
+        }
+
+        Console.WriteLine("dev server: serving the sample updates at " + server.Address);
+        if (endPoint.Port == 0)
+        {
+            var settings = DeploymentSettings.Current;
+            DeploymentSettings.Use(settings with
+            {
+                UpdateServerDomain = OnPort(settings.UpdateServerDomain, endPoint, server.Address.Port),
+                UpdateServerIp = OnPort(settings.UpdateServerIp, endPoint, server.Address.Port),
+            });
+        }
+
+        return server;
     }
 }

@@ -4,6 +4,7 @@ using Engine.Drawing;
 using Engine.Frame;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Platform;
 using Engine.Scenes;
 using Shell.Frame;
 using Shell.Frame.Boot;
@@ -32,6 +33,34 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 
 using var log = logFile;
+if (options.Port is { } port)
+{
+    DeploymentSettings.Use(DevelopmentServer.WithPort(DeploymentSettings.Current, port));
+}
+
+// The server starts before the window opens, so a port in use ends the program before anything is shown.
+DevelopmentServer? startedServer;
+try
+{
+    startedServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
+        Path.Combine(options.DataDir, DevelopmentKeyFolder));
+}
+catch (ContentTool.Serving.AddressInUseError e)
+{
+    Console.Error.WriteLine(DevelopmentServer.InUseMessage(e));
+    return 1;
+}
+
+using var developmentServer = startedServer;
+if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    // Settings without a key of their own trust the development key for this run, so the sample's updates
+    // are verified end to end as a deployed shell verifies its publisher's.
+    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
+    Console.WriteLine("updates: verified with the development key");
+}
+
+var windowSize = new WindowSizeFile(Path.Combine(options.DataDir, WindowSizeFile.FileName));
 IDrawingBackend drawing;
 IInputSource input;
 if (options.Headless)
@@ -47,7 +76,16 @@ else
 {
     try
     {
-        drawing = new RaylibDrawingBackend(new RaylibWindowOptions { Title = "KqShell", LastFrameScreenshot = options.Screenshot });
+        // The last size the player left the window at, or the layouts' reference size; either shrunk to fit the monitor.
+        var size = windowSize.Read() ?? (1280, 720);
+        drawing = new RaylibDrawingBackend(new RaylibWindowOptions
+        {
+            Width = size.Width,
+            Height = size.Height,
+            FitMonitor = true,
+            Title = "KqShell",
+            LastFrameScreenshot = options.Screenshot,
+        });
     }
     catch (InvalidOperationException e)
     {
@@ -56,16 +94,6 @@ else
     }
 
     input = new RaylibInputSource();
-}
-
-using var developmentServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
-    Path.Combine(options.DataDir, DevelopmentKeyFolder));
-if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
-{
-    // Settings without a key of their own trust the development key for this run, so the sample's updates
-    // are verified end to end as a deployed shell verifies its publisher's.
-    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
-    Console.WriteLine("updates: verified with the development key");
 }
 
 if (DeploymentSettings.Current.UpdatePublicKey.Length == 0)
@@ -80,6 +108,7 @@ using var player = new Player(new PlayerOptions
     Dpi = drawing is RaylibDrawingBackend window ? window.Dpi : 96f,
     Drawing = drawing,
     Input = input,
+    SystemLanguage = options.Language ?? SystemLanguageReader.FromCulture(System.Globalization.CultureInfo.CurrentUICulture),
 });
 
 // Ctrl+C and a termination request (a session logging out) take the same way out as the window's close
@@ -99,6 +128,11 @@ LoginScene.Register();
 SceneManager.LoadScene(LoginScene.Name);
 var frames = 0;
 player.Run(() => options.Frames > 0 && frames++ >= options.Frames);
+if (drawing is RaylibDrawingBackend shownWindow && !player.IsPaused)
+{
+    windowSize.Write(shownWindow.ScreenSize);
+}
+
 return 0;
 
 /// <summary>The desktop program.</summary>

@@ -25,12 +25,18 @@ const string Usage = """
         "host" is URL/{stage}/), the application version codes it is for, the answer's "updateurl" and
         prompt and review flags, an expiry (default 30 days) and a release counter (default: above the
         previous pack's and no lower than the time in Unix seconds).
+    contenttool publish --content DIR --out DIR [--public-url URL]
+        Writes the packed content folder as a folder any static web server or CDN serves as it is: the
+        archives under {stage}/, each stage's check answer at its check address (updatyen/zs/resource.php,
+        updatyen/zs/staticresource.php) listing the whole chain, and nginx.conf.example, a server block that
+        answers the shell's POSTs with those files. A signed pack (pack --key) publishes signed answers that
+        name their own host; an unsigned one needs --public-url, the address the folder is served from.
     contenttool bundle --source DIR --out DIR
         Builds one bundle per folder of DIR that holds files ("ui/icons" makes "ui/icons.assetpak") and the
         manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
         references give the dependencies. The same sources always give the same bytes.
     contenttool serve --content DIR | --source DIR [--key-dir DIR] [--unsigned]
-                      [--address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
+                      [--port 20080 | --address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
                       [--fault-target everything|checks|archives] [--only-stage first|second] [--times N]
                       [--rate BYTES_PER_SECOND] [--ignore-range] [--malformed-json] [--prompt] [--review]
@@ -57,6 +63,7 @@ try
     {
         "keygen" => KeyGen(options),
         "pack" => Pack(options),
+        "publish" => Publish(options),
         "bundle" => Bundle(options),
         "encrypt-config" => EncryptConfig(options),
         "serve" => await ServeAsync(options),
@@ -101,6 +108,13 @@ static int Pack(ToolArguments options)
     var stages = stageName == null
         ? UpdateStage.All
         : [UpdateStage.Find(stageName) ?? throw new ArgumentException("no stage " + stageName + " (first or second)")];
+    // A stage without its folder packs as a stage with nothing to offer, but a source with none of them is a mistake.
+    if (!stages.Any(s => Directory.Exists(Path.Combine(source, s.Name))))
+    {
+        throw new ArgumentException("no stage folder (" + string.Join(" or ", stages.Select(s => s.Name + "/")) + ") in the source "
+            + Path.GetFullPath(source));
+    }
+
     using var signer = keyPath == null
         ? null
         : UpdateSignature.FromPrivateKeyPem(File.ReadAllText(keyPath), Environment.GetEnvironmentVariable(PasswordVariable));
@@ -122,6 +136,44 @@ static int Pack(ToolArguments options)
     }
 
     return 0;
+}
+
+static int Publish(ToolArguments options)
+{
+    var content = options.Required("content");
+    var output = options.Required("out");
+    var publicUrl = options.Value("public-url");
+    options.RejectUnknown();
+    if (publicUrl != null && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)))
+    {
+        throw new ArgumentException("--public-url takes the http(s) address the published folder is served from");
+    }
+
+    foreach (var release in StaticPublisher.Publish(content, output, publicUrl))
+    {
+        Console.WriteLine($"{release.Stage}: version {release.ResVersion}, {release.Archives.Count} archive(s){(release.Statement == null ? ", unsigned" : ", signed")}");
+    }
+
+    Console.WriteLine("published into " + Path.GetFullPath(output) + "; " + StaticPublisher.NginxExample + " shows an nginx server block for it");
+    return 0;
+}
+
+// --port N is the loopback address on port N; --address names any address.
+static string ServeAddress(ToolArguments options)
+{
+    var port = options.Number("port");
+    var address = options.Value("address");
+    if (port != null && address != null)
+    {
+        throw new ArgumentException("--port and --address name the same thing; give one");
+    }
+
+    return port switch
+    {
+        null => address ?? UpdateServerOptions.DefaultAddress,
+        >= 0 and <= 65535 => "127.0.0.1:" + port.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => throw new ArgumentException("--port takes a port number from 0 to 65535"),
+    };
 }
 
 static ReleaseTerms ReadTerms(ToolArguments options)
@@ -208,7 +260,7 @@ static async Task<int> ServeAsync(ToolArguments options)
     var serverOptions = new UpdateServerOptions
     {
         ContentFolder = content,
-        Address = options.Value("address", UpdateServerOptions.DefaultAddress)!,
+        Address = ServeAddress(options),
         PublicUrl = options.Value("public-url"),
         ErrorLogFolder = options.Value("error-log"),
         Faults = faults,
@@ -244,6 +296,10 @@ static async Task<int> ServeAsync(ToolArguments options)
     catch (OperationCanceledException)
     {
         Console.WriteLine("stopping");
+    }
+    catch (AddressInUseError e)
+    {
+        throw new IOException(e.Message + "; choose another with --port N (or --address HOST:PORT), and point the shell's settings there", e);
     }
     finally
     {

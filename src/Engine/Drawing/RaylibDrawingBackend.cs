@@ -10,10 +10,20 @@ namespace Engine.Drawing;
 /// <summary>
 /// Draws the player's frames into a native window with Raylib: the UI's render list (canvases in sorting
 /// order, then the overlay) as textured triangles, pictures uploaded on first use and again when their
-/// pixels change. Reports the window's close button, focus and minimising to the player. Main thread only.
+/// pixels change. Reports the window's close button, focus and minimising to the player. The window opens
+/// hidden and shows with the first frame that draws something, so it never shows an empty frame first.
+/// Main thread only.
 /// </summary>
-public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
+public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 {
+    /// <summary>The smallest width a window can be resized to.</summary>
+    public const int MinWidth = 320;
+
+    /// <summary>The smallest height a window can be resized to.</summary>
+    public const int MinHeight = 240;
+
+    // A program that draws nothing for this many frames (two seconds at 60 fps) still gets its window shown.
+    private const int ShowEmptyAfterFrames = 120;
     private const int TrianglesPerChunk = 1024;
     private readonly RaylibWindowOptions _options;
     private readonly Dictionary<Texture, NativeTexture> _textures = [];
@@ -21,13 +31,16 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
     private Image _lastFrame;
     private bool _hasLastFrame;
     private bool _disposed;
+    private bool _shown;
     private int _frames;
+    private string _title;
 
     public RaylibDrawingBackend(RaylibWindowOptions? options = null)
     {
         _options = options ?? new RaylibWindowOptions();
+        _title = _options.Title;
         RaylibLog.Install();
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
         if (_options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -42,7 +55,49 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
 
         // Escape is the game's back key, not a request to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (_options.FitMonitor)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var (width, height) = FitSize(_options.Width, _options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), _options.MonitorFraction);
+            if ((width, height) != (_options.Width, _options.Height))
+            {
+                Raylib.SetWindowSize(width, height);
+                Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+            }
+        }
+    }
+
+    /// <summary>True once the window has been shown.</summary>
+    public bool Shown => _shown;
+
+    public string Title
+    {
+        get => _title;
+        set
+        {
+            _title = value ?? string.Empty;
+            if (!_disposed)
+            {
+                Raylib.SetWindowTitle(_title);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A window size for a monitor: the size asked for when it fits within <paramref name="fraction"/> of the
+    /// monitor on both sides, otherwise shrunk to fit with its aspect kept (never below the smallest size). An
+    /// unknown monitor (a size of 0) keeps the size asked for.
+    /// </summary>
+    public static (int Width, int Height) FitSize(int width, int height, int monitorWidth, int monitorHeight, float fraction)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0)
+        {
+            return (width, height);
+        }
+
+        var scale = Math.Min(1f, Math.Min(monitorWidth * fraction / width, monitorHeight * fraction / height));
+        return (Math.Max(MinWidth, (int)MathF.Round(width * scale)), Math.Max(MinHeight, (int)MathF.Round(height * scale)));
     }
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
@@ -69,6 +124,13 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
         DrawList(UISystem.Current.RenderList);
         Rlgl.DrawRenderBatchActive();
+        if (!_shown && (UISystem.Current.RenderList.Runs.Count > 0 || _frames >= ShowEmptyAfterFrames))
+        {
+            // Shown before this frame's buffers swap, so the first picture in the window is this frame.
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _shown = true;
+        }
+
         foreach (var path in ScreenCapture.TakePending())
         {
             SaveScreen(path);

@@ -5,9 +5,21 @@ namespace Engine.Drawing;
 /// <summary>How the native window opens.</summary>
 public sealed record RaylibWindowOptions
 {
+    /// <summary>The width asked for; with <see cref="FitMonitor"/> it may come out smaller.</summary>
     public int Width { get; init; } = 1280;
 
+    /// <summary>The height asked for; with <see cref="FitMonitor"/> it may come out smaller.</summary>
     public int Height { get; init; } = 720;
+
+    /// <summary>
+    /// When set, a size that does not fit the monitor is shrunk, keeping its aspect, to at most
+    /// <see cref="MonitorFraction"/> of the monitor's width and height (room for the title bar and the
+    /// desktop's panels, whose sizes are not known here).
+    /// </summary>
+    public bool FitMonitor { get; init; }
+
+    /// <summary>The part of the monitor a fitted window may take on each side.</summary>
+    public float MonitorFraction { get; init; } = 0.9f;
 
     public string Title { get; init; } = "KqShell";
 

@@ -21,6 +21,14 @@ public sealed class Player : IDisposable
 {
     private const int MaxFixedStepsPerFrame = 8;
     private readonly List<Behaviour> _behaviours = [];
+
+    // Per frame, a behaviour is visited only by the steps it has: those not yet started, and those with
+    // an update, late or fixed step, each in the order they were attached.
+    private readonly List<Behaviour> _unstarted = [];
+    private readonly List<Behaviour> _updating = [];
+    private readonly List<Behaviour> _lateUpdating = [];
+    private readonly List<Behaviour> _fixedUpdating = [];
+    private bool _sweep;
     private readonly List<EngineObject> _markedForDestruction = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
@@ -136,15 +144,23 @@ public sealed class Player : IDisposable
         EarlyUpdate?.Invoke();
         RunStarts();
         RunFixedSteps();
-        RunStep(Behaviour.StepMask.Update, static b => b.Update());
+        RunStep(_updating, static b => b.Update());
         Routines.ResumeFramePhase();
-        RunStep(Behaviour.StepMask.LateUpdate, static b => b.LateUpdate());
+        RunStep(_lateUpdating, static b => b.LateUpdate());
         BeforeDraw?.Invoke();
         Options.Drawing.DrawFrame(this);
         Routines.ResumeEndOfFramePhase();
         DestroyMarked();
         Scenes.ProcessPendingLoads();
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        if (_sweep)
+        {
+            _sweep = false;
+            foreach (var list in new[] { _behaviours, _unstarted, _updating, _lateUpdating, _fixedUpdating })
+            {
+                list.RemoveAll(static b => b.IsDestroyed);
+            }
+        }
+
         if (Options.Drawing.CloseRequested)
         {
             _quitRequested = true;
@@ -295,7 +311,18 @@ public sealed class Player : IDisposable
         }
     }
 
-    internal void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
+    internal void Register(Behaviour behaviour)
+    {
+        _behaviours.Add(behaviour);
+        _unstarted.Add(behaviour);
+        foreach (var (step, list) in new[] { (Behaviour.StepMask.Update, _updating), (Behaviour.StepMask.LateUpdate, _lateUpdating), (Behaviour.StepMask.FixedUpdate, _fixedUpdating) })
+        {
+            if ((behaviour.Steps & step) != 0)
+            {
+                list.Add(behaviour);
+            }
+        }
+    }
 
     /// <summary>
     /// Queues work for the main thread, from any thread: the engine's background reads (bundles, resources) hand
@@ -315,6 +342,7 @@ public sealed class Player : IDisposable
 
     internal void DestroyNow(EngineObject obj)
     {
+        _sweep = true;
         switch (obj)
         {
             case Transform t:
@@ -411,7 +439,12 @@ public sealed class Player : IDisposable
 
     private void RunStarts()
     {
-        foreach (var b in _behaviours.ToArray())
+        if (_unstarted.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var b in _unstarted.ToArray())
         {
             if (!b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
             {
@@ -419,6 +452,8 @@ public sealed class Player : IDisposable
                 b.Guard(static x => x.Start());
             }
         }
+
+        _unstarted.RemoveAll(static b => b.Started || b.IsDestroyed);
     }
 
     private void RunFixedSteps()
@@ -430,7 +465,7 @@ public sealed class Player : IDisposable
             _fixedAccumulator -= Timing.FixedDeltaTime;
             Timing.FixedTime += Timing.FixedDeltaTime;
             steps++;
-            RunStep(Behaviour.StepMask.FixedUpdate, static b => b.FixedUpdate());
+            RunStep(_fixedUpdating, static b => b.FixedUpdate());
             Routines.ResumeFixedPhase();
         }
 
@@ -441,13 +476,14 @@ public sealed class Player : IDisposable
         }
     }
 
-    private void RunStep(Behaviour.StepMask step, Action<Behaviour> call)
+    private static void RunStep(List<Behaviour> behaviours, Action<Behaviour> call)
     {
-        var count = _behaviours.Count;
+        // Those attached during the pass take their first step next frame.
+        var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if ((b.Steps & step) != 0 && b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
+            var b = behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
             {
                 b.Guard(call);
             }

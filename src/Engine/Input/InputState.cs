@@ -24,6 +24,10 @@ public sealed class InputState
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseWasHeld = new bool[3];
     private readonly bool[] _mouseLevel = new bool[3];
+    private readonly bool[] _mousePressed = new bool[3];
+    private readonly bool[] _mouseReleased = new bool[3];
+    private readonly bool[] _mouseDownNow = new bool[3];
+    private readonly bool[] _mouseUpNow = new bool[3];
     private string _pendingText = string.Empty;
     private Vector2 _pendingScroll;
     private int _frame = -1;
@@ -103,6 +107,16 @@ public sealed class InputState
     /// <summary>Sets whether a mouse button (0 left, 1 right, 2 middle) is held.</summary>
     public void SetMouseButton(int button, bool held) => _mouseLevel[button] = held;
 
+    /// <summary>
+    /// A press or release of a mouse button: the held state, and a press or release that the next frame
+    /// reports even when the opposite event follows before that frame.
+    /// </summary>
+    public void MouseButtonEvent(int button, bool down)
+    {
+        _mouseLevel[button] = down;
+        (down ? _mousePressed : _mouseReleased)[button] = true;
+    }
+
     public void AddScroll(Vector2 delta) => _pendingScroll += delta;
 
     public void KeyDown(KeyCode key) => Queue(EventKind.KeyDown, (int)key, default);
@@ -151,7 +165,7 @@ public sealed class InputState
         get
         {
             Refresh();
-            return _keysDown.Count > 0 || _mouseHeld.Where((h, i) => h && !_mouseWasHeld[i]).Any();
+            return _keysDown.Count > 0 || _mouseDownNow.Any(d => d);
         }
     }
 
@@ -164,13 +178,13 @@ public sealed class InputState
     internal bool GetMouseButtonDown(int button)
     {
         Refresh();
-        return _mouseHeld[button] && !_mouseWasHeld[button];
+        return _mouseDownNow[button];
     }
 
     internal bool GetMouseButtonUp(int button)
     {
         Refresh();
-        return !_mouseHeld[button] && _mouseWasHeld[button];
+        return _mouseUpNow[button];
     }
 
     /// <summary>Builds this frame's view once per frame; later calls in the same frame return at once.</summary>
@@ -228,6 +242,14 @@ public sealed class InputState
         _pendingRepeats.Clear();
         Array.Copy(_mouseHeld, _mouseWasHeld, _mouseHeld.Length);
         Array.Copy(_mouseLevel, _mouseHeld, _mouseHeld.Length);
+        for (var b = 0; b < _mouseHeld.Length; b++)
+        {
+            _mouseDownNow[b] = _mousePressed[b] || (_mouseHeld[b] && !_mouseWasHeld[b]);
+            _mouseUpNow[b] = _mouseReleased[b] || (!_mouseHeld[b] && _mouseWasHeld[b]);
+        }
+
+        Array.Clear(_mousePressed);
+        Array.Clear(_mouseReleased);
         InputString = _pendingText;
         _pendingText = string.Empty;
         ScrollDelta = _pendingScroll;

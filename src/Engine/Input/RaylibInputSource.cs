@@ -16,6 +16,8 @@ public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
     private readonly MouseTouches _touches = new();
+    private readonly List<MouseButtonHook.ButtonEvent> _buttonEvents = [];
+    private readonly List<(bool Down, Vector2 Position)> _primaryChanges = [];
 
     public KeyboardKey SecondTouchKey { get; init; } = KeyboardKey.LeftAlt;
 
@@ -26,12 +28,33 @@ public sealed class RaylibInputSource : IInputSource
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
         state.SetMousePosition(position);
-        for (var button = 0; button < 3; button++)
+        if (MouseButtonHook.Install())
         {
-            state.SetMouseButton(button, Raylib.IsMouseButtonDown((MouseButton)button));
+            // Every press and release since the last frame, in order: a click shorter than a frame still counts.
+            _buttonEvents.Clear();
+            _primaryChanges.Clear();
+            MouseButtonHook.Drain(_buttonEvents);
+            foreach (var e in _buttonEvents)
+            {
+                state.MouseButtonEvent(e.Button, e.Down);
+                if (e.Button == 0)
+                {
+                    _primaryChanges.Add((e.Down, new Vector2(e.Position.X, height - e.Position.Y)));
+                }
+            }
+
+            _touches.Update(state, position, _primaryChanges, Raylib.IsKeyDown(SecondTouchKey));
+        }
+        else
+        {
+            for (var button = 0; button < 3; button++)
+            {
+                state.SetMouseButton(button, Raylib.IsMouseButtonDown((MouseButton)button));
+            }
+
+            _touches.Update(state, position, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsKeyDown(SecondTouchKey));
         }
 
-        _touches.Update(state, position, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsKeyDown(SecondTouchKey));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {

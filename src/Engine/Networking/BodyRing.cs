@@ -3,9 +3,9 @@ namespace Engine.Networking;
 /// <summary>
 /// A fixed ring of bytes between the pool thread that reads a response body (the only writer) and the main
 /// thread that hands it to the handler (the only reader). The body never takes more memory than the ring,
-/// whatever its length: the writer waits while the ring is full. Once the ring is half full the writer
-/// calls its wake action (once, until the reader has drained), so the reader can take the bytes before
-/// the writer has to stop.
+/// whatever its length: the writer waits while the ring is full. Once the ring is a quarter full the
+/// writer calls its wake action (once, until the reader has drained), so the reader takes the bytes long
+/// before the writer has to stop.
 /// </summary>
 internal sealed class BodyRing
 {
@@ -50,7 +50,7 @@ internal sealed class BodyRing
         var length = (int)Math.Min(free, _bytes.Length - start);
         var n = await body.ReadAsync(_bytes.AsMemory(start, length), cancel).ConfigureAwait(false);
         Volatile.Write(ref _written, _written + n);
-        if (_wake != null && Held * 2 >= _bytes.Length && Interlocked.Exchange(ref _wakeRaised, 1) == 0)
+        if (_wake != null && Held * 4 >= _bytes.Length && Interlocked.Exchange(ref _wakeRaised, 1) == 0)
         {
             _wake();
         }

@@ -41,9 +41,10 @@ public sealed class WebRequest : IDisposable
     /// How many of its handler's buffers a request holds at most between the reading thread and the main
     /// thread: its body's memory whatever the body's length (a shorter declared body takes only its length).
     /// Bodies are handed over at the start of each frame and, in the real frame loop, whenever the ring is
-    /// half full while the loop waits for the next frame, so the ring bounds memory, not speed.
+    /// a quarter full while the loop waits for the next frame, so the ring bounds memory, not speed; its
+    /// size is the slack for a main thread that wakes late on a busy machine.
     /// </summary>
-    public const int RingPieces = 8;
+    public const int RingPieces = 16;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {

@@ -1,8 +1,9 @@
+using Engine.Drawing;
 using Engine.Frame;
 
 namespace Engine.Platform;
 
-/// <summary>The drawable area and the screen-sleep setting.</summary>
+/// <summary>The drawable area, the window's title and the screen-sleep setting.</summary>
 public static class Screen
 {
     /// <summary>The value of <see cref="SleepTimeout"/> that keeps the screen on.</summary>
@@ -18,6 +19,19 @@ public static class Screen
     public static int Height => P.Options.Drawing.ScreenSize.Height;
 
     public static float Dpi => P.Options.Dpi;
+
+    /// <summary>The window's title; empty where the drawing has no window that shows one.</summary>
+    public static string Title
+    {
+        get => (P.Options.Drawing as ITitledWindow)?.Title ?? string.Empty;
+        set
+        {
+            if (P.Options.Drawing is ITitledWindow window)
+            {
+                window.Title = value ?? string.Empty;
+            }
+        }
+    }
 
     public static int SleepTimeout
     {

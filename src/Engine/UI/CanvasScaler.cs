@@ -39,6 +39,13 @@ public sealed class CanvasScaler : Behaviour
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>
+    /// When set, a screen of the other orientation than the reference (a portrait window for a landscape
+    /// reference) is measured against the reference turned, its sides swapped, so a layout keeps its size
+    /// when the window is turned instead of shrinking to fit its long side into the short one.
+    /// </summary>
+    public bool MatchOrientation { get; set; }
+
     /// <summary>The scale for a screen size under the current settings.</summary>
     public float ComputeScale(Vector2 screen)
     {
@@ -48,6 +55,11 @@ public sealed class CanvasScaler : Behaviour
         }
 
         var reference = ReferenceResolution;
+        if (MatchOrientation && (screen.Y > screen.X) != (reference.Y > reference.X))
+        {
+            reference = new Vector2(reference.Y, reference.X);
+        }
+
         if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0)
         {
             return 1f;

@@ -64,6 +64,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Local vertices of the last build.</summary>
     internal List<UIVertex> MeshVertices { get; } = [];
 
+    /// <summary>The vertices of the last build, after the mesh effects (empty until the UI system has built the graphic).</summary>
+    public IReadOnlyList<UIVertex> BuiltVertices => MeshVertices;
+
     internal List<int> MeshIndices { get; } = [];
 
     /// <summary>The scale factor of the canvas the graphic was last built for (texts rasterise at it).</summary>
@@ -81,13 +84,13 @@ public abstract class Graphic : Behaviour
     /// <summary>Extra hit test after the rectangle test (a sprite's transparent pixels, for example).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => true;
 
-    /// <summary>Rebuilds the vertices if the look, the rectangle or the scale changed since the last build.</summary>
-    internal void EnsureMesh(float scale)
+    /// <summary>Rebuilds the vertices if the look, the rectangle or the scale changed since the last build; true when it did.</summary>
+    internal bool EnsureMesh(float scale)
     {
         var rect = RectTransform.Rect;
         if (!_verticesDirty && rect == _builtRect && scale == _builtScale)
         {
-            return;
+            return false;
         }
 
         _verticesDirty = false;
@@ -108,6 +111,7 @@ public abstract class Graphic : Behaviour
         MeshVertices.AddRange(vh.Vertices);
         MeshIndices.Clear();
         MeshIndices.AddRange(vh.Indices);
+        return true;
     }
 
     /// <summary>Builds the graphic's own vertices; the default is one quad over the rectangle in <see cref="Color"/>.</summary>

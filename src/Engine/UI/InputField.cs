@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.Logging;
+using Engine.Platform;
 using InputQuery = Engine.Input.Input;
 
 namespace Engine.UI;
@@ -9,10 +11,13 @@ namespace Engine.UI;
 /// A single-line text field. A click focuses it (and opens the on-screen keyboard stand-in); while focused
 /// it takes typed text one character at a time: each character passes the character limit, then the
 /// validation callback (or, without one, the content type's own rule), and a result of '\0' drops it.
-/// Backspace, Delete, the arrows, Home and End edit; Return ends the edit.
+/// Backspace, Delete, the arrows, Home and End edit; Ctrl+V pastes the clipboard; Return ends the edit.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
+    /// <summary>The longest text one paste takes.</summary>
+    public const int MaxPasteLength = 4096;
+
     private string _text = string.Empty;
     private string _keyboardSeen = string.Empty;
     private Image? _caret;
@@ -135,6 +140,38 @@ public class InputField : Selectable, IPointerClickHandler
         return true;
     }
 
+    /// <summary>
+    /// Offers a text as if typed at the caret, character by character through the same checks (what the
+    /// validation drops is dropped). A text that is not valid UTF-16, or that would not fit, is refused whole
+    /// with a logged warning and the field keeps what it had.
+    /// </summary>
+    public bool Paste(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var room = CharacterLimit > 0 ? CharacterLimit - (_text.Length - SelectionLength) : MaxPasteLength;
+        if (text.Length > Math.Min(room, MaxPasteLength))
+        {
+            Debug.LogWarning("InputField " + Name + ": paste of " + text.Length + " characters refused, there is room for " + Math.Min(room, MaxPasteLength));
+            return false;
+        }
+
+        if (!IsValidUtf16(text))
+        {
+            Debug.LogWarning("InputField " + Name + ": paste refused, the text is not valid UTF-16 (half of a surrogate pair)");
+            return false;
+        }
+
+        foreach (var c in text)
+        {
+            if (!char.IsControl(c))
+            {
+                Append(c);
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The content type's own rule for a typed character.</summary>
     protected virtual char Validate(string text, int pos, char ch)
     {
@@ -199,6 +236,23 @@ public class InputField : Selectable, IPointerClickHandler
         UpdateCaret();
     }
 
+    private static bool IsValidUtf16(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private int SelectionStart => Math.Min(CaretPosition, SelectionAnchorPosition);
 
     private int SelectionLength => Math.Abs(CaretPosition - SelectionAnchorPosition);
@@ -210,6 +264,10 @@ public class InputField : Selectable, IPointerClickHandler
         {
             SelectionAnchorPosition = 0;
             CaretPosition = _text.Length;
+        }
+        else if (ctrl && InputQuery.GetKeyDown(KeyCode.V))
+        {
+            Paste(Clipboard.Text);
         }
         else if (InputQuery.GetKeyDownOrRepeat(KeyCode.Backspace))
         {

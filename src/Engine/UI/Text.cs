@@ -115,6 +115,12 @@ public class Text : Graphic, ILayoutElement
         return slot >= 0 && slot < pages.Count ? pages[slot] : null;
     }
 
+    /// <summary>
+    /// The string that is laid out and measured: <see cref="Content"/> itself, or for a text that draws some
+    /// of its content otherwise (inline pictures), the content with those parts replaced by the room they take.
+    /// </summary>
+    protected virtual string LaidOutText => _text;
+
     /// <summary>The layout settings for a rectangle size at the canvas's scale.</summary>
     public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
     {
@@ -135,7 +141,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Lays the text out now and returns the line table (the UI system also does this before drawing).</summary>
     public IReadOnlyList<UILineInfo> Rebuild()
     {
-        CachedTextGenerator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size));
+        CachedTextGenerator.Populate(LaidOutText, GetGenerationSettings(RectTransform.Rect.Size));
         return CachedTextGenerator.Lines;
     }
 
@@ -143,7 +149,7 @@ public class Text : Graphic, ILayoutElement
     {
         ArgumentNullException.ThrowIfNull(vh);
         var settings = GetGenerationSettings(RectTransform.Rect.Size) with { ScaleFactor = BuildScale };
-        CachedTextGenerator.Populate(_text, settings);
+        CachedTextGenerator.Populate(LaidOutText, settings);
         foreach (var q in CachedTextGenerator.Quads)
         {
             AddQuad(vh, q.Position, q.UV, q.Color, q.Page);
@@ -163,7 +169,7 @@ public class Text : Graphic, ILayoutElement
         }
 
         var settings = GetGenerationSettings(new Vector2(width, 0));
-        _preferred = (_version, scale, _measure.GetPreferredWidth(_text, settings), _measure.GetPreferredHeight(_text, settings));
+        _preferred = (_version, scale, _measure.GetPreferredWidth(LaidOutText, settings), _measure.GetPreferredHeight(LaidOutText, settings));
         _preferredForWidth = width;
         return _preferred;
     }

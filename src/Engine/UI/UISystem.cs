@@ -26,6 +26,8 @@ public sealed class UISystem
     private readonly List<Canvas> _roots = [];
     private int _orderFrame = -1;
     private bool _orderDirty = true;
+    private readonly List<(DrawnGraphic Drawn, Matrix4x4 ToScreen, Color Tint)> _emitted = [];
+    private UIRenderList.Mark _graphicsEnd;
 
     private UISystem(Player? owner)
     {
@@ -110,20 +112,51 @@ public sealed class UISystem
     internal void Update()
     {
         Layout();
-        RenderList.Clear();
-        foreach (var drawn in _order)
+        if (GraphicsUnchanged())
         {
-            var g = drawn.Graphic;
-            RenderList.Target = drawn.Target;
-            g.EnsureMesh(drawn.Scale);
-            if (g.MeshIndices.Count > 0)
+            RenderList.TruncateTo(_graphicsEnd);
+        }
+        else
+        {
+            RenderList.Clear();
+            _emitted.Clear();
+            foreach (var drawn in _order)
             {
-                Emit(g, g.RectTransform.LocalToWorldMatrix, null);
+                var g = drawn.Graphic;
+                var toScreen = g.RectTransform.LocalToWorldMatrix;
+                RenderList.Target = drawn.Target;
+                if (g.MeshIndices.Count > 0)
+                {
+                    Emit(g, toScreen, null);
+                }
+
+                _emitted.Add((drawn, toScreen, g.Tint));
             }
+
+            RenderList.Target = null;
+            _graphicsEnd = RenderList.Here();
         }
 
-        RenderList.Target = null;
         GUI.RunFrame(this);
+    }
+
+    /// <summary>
+    /// Builds the vertices that need it and tells whether every graphic is drawn as in the last frame (same
+    /// order, vertices, place and tint): the graphics' part of the render list then stays as it is, and only
+    /// the overlay is made again, so a still screen costs a walk of its graphics rather than a copy of every vertex.
+    /// </summary>
+    private bool GraphicsUnchanged()
+    {
+        var same = _emitted.Count == _order.Count;
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var drawn = _order[i];
+            var g = drawn.Graphic;
+            same &= !g.EnsureMesh(drawn.Scale) && same && _emitted[i].Drawn == drawn && _emitted[i].Tint == g.Tint
+                && _emitted[i].ToScreen == g.RectTransform.LocalToWorldMatrix;
+        }
+
+        return same;
     }
 
     /// <summary>Adds a graphic's triangles (or any local mesh) to the render list through a local-to-screen matrix.</summary>

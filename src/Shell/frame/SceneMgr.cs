@@ -14,10 +14,19 @@ namespace Shell.Frame;
 [LuaApi]
 public sealed class SceneMgr : Singleton<SceneMgr>
 {
-    /// <summary>The start scene, which a relaunch loads again.</summary>
+    /// <summary>The start scene in the scenes bundle, which a relaunch loads again.</summary>
     public const string LoginSceneName = "LoginScene";
 
+    /// <summary>The start scene built into the program, which a repair loads (and a relaunch when the bundle cannot give one).</summary>
+    public const string BuiltInLoginScene = "Assets/KQ/Scenes/" + LoginSceneName;
+
     private const string CloudCanvasTag = "CloudCanvas";
+
+    /// <summary>
+    /// Loads the named start scene from the scenes bundle, replacing the open scenes; false when the bundle cannot
+    /// give it. The resource loaders install it; the frame cannot name them.
+    /// </summary>
+    internal static Func<string, bool>? LoadStartSceneFromBundle { get; set; }
 
     /// <summary>Relaunches the game; returns at once, the work runs as a routine.</summary>
     public void RelaunchGame() => StartCoroutine(Relaunch(repair: false));
@@ -77,8 +86,11 @@ public sealed class SceneMgr : Singleton<SceneMgr>
             DeleteUpdateFolder(StorageLayout.FirstUpdateFolder);
         }
 
-        // The start scene comes from the scenes bundle once bundle loading is in; until then, and for a
-        // repair always, the start scene built into the program is the one to load.
-        SceneManager.LoadScene(LoginSceneName);
+        // A relaunch takes the start scene of the scenes bundle, which an update may have replaced; a repair has
+        // just deleted the update folders, so it goes back to the one built into the program.
+        if (repair || LoadStartSceneFromBundle?.Invoke(LoginSceneName) != true)
+        {
+            SceneManager.LoadScene(BuiltInLoginScene);
+        }
     }
 }

@@ -39,6 +39,9 @@ public abstract class Singleton<T> : Behaviour
         return _instance;
     }
 
+    /// <summary>The live instance without making one: answers for a destroyed service find nothing here.</summary>
+    public static T? Existing => IsAlive(_instance) ? _instance : null;
+
     protected override void OnApplicationQuit()
     {
         _isShuttingDown = true;

@@ -24,9 +24,8 @@ public sealed class CoverScene : View
     /// <summary>Interval of the hint's dot animation, in milliseconds.</summary>
     public const long changeTime = 700;
 
-    // Screens wider than 16:9 show more of the backgrounds; past this reference width they are scaled up.
-    private const float WideAspect = 1.7777778f;
-    private const float ReferenceHeight = 720f;
+    // The backgrounds' size in the canvas's units: a canvas wider or taller than this scales them up to cover it.
+    private const float BackgroundHeight = 720f;
     private const float BackgroundWidth = 1560f;
 
     private const string GameTitleKey = "gameTitle";
@@ -46,6 +45,7 @@ public sealed class CoverScene : View
     private long _startTime;
     private int _ingIndex;
     private UpdateStep _curStep;
+    private Vector2 _fittedScreen;
 
     /// <summary>The current cover step.</summary>
     public UpdateStep CurStep => _curStep;
@@ -79,17 +79,13 @@ public sealed class CoverScene : View
         return dialog;
     }
 
-    /// <summary>The uniform scale of the backgrounds for a screen size: above 1 only on screens wide enough to show past their edges.</summary>
-    public static float BackgroundScale(int width, int height)
-    {
-        if (width <= 0 || height <= 0 || (float)width / height <= WideAspect)
-        {
-            return 1f;
-        }
-
-        var referenceWidth = (float)width / height * ReferenceHeight;
-        return referenceWidth > BackgroundWidth ? referenceWidth / BackgroundWidth : 1f;
-    }
+    /// <summary>
+    /// The uniform scale of the backgrounds on a canvas of this size (in the canvas's units): the smallest that
+    /// lets them cover it, never below 1. On a 16:9 or wider landscape screen the canvas is 720 units high, so
+    /// only a canvas wider than the backgrounds scales them.
+    /// </summary>
+    public static float BackgroundScale(Vector2 canvasSize) =>
+        canvasSize.X <= 0 || canvasSize.Y <= 0 ? 1f : MathF.Max(1f, MathF.Max(canvasSize.X / BackgroundWidth, canvasSize.Y / BackgroundHeight));
 
     public override void OnMessage(IMessage message)
     {
@@ -156,6 +152,7 @@ public sealed class CoverScene : View
     {
         _conductor?.Step();
         ShowProgress();
+        FitBackgrounds();
     }
 
     protected override void OnDestroy()
@@ -179,16 +176,26 @@ public sealed class CoverScene : View
         _versionTextCom?.SetActive(false);
         _progressBar?.SetActive(false);
         updateVersionWithStep();
+        FitBackgrounds();
+    }
 
-        var scale = BackgroundScale(Screen.Width, Screen.Height);
-        if (scale > 1f)
+    // Runs every frame: a window resized or turned after the cover started gets backgrounds that cover it too.
+    private void FitBackgrounds()
+    {
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        if (screen == _fittedScreen)
         {
-            foreach (var name in new[] { "bg1", "bg2" })
+            return;
+        }
+
+        _fittedScreen = screen;
+        var canvasScale = GetComponentInParent<CanvasScaler>()?.ComputeScale(screen) ?? 1f;
+        var scale = BackgroundScale(screen / canvasScale);
+        foreach (var name in new[] { "bg1", "bg2" })
+        {
+            if (Transform.Find(name) is { } background)
             {
-                if (Transform.Find(name) is { } background)
-                {
-                    background.LocalScale = new Vector3(scale, scale, scale);
-                }
+                background.LocalScale = new Vector3(scale, scale, scale);
             }
         }
     }

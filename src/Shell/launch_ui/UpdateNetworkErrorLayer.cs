@@ -17,6 +17,12 @@ public sealed class UpdateNetworkErrorLayer : Base
     public void UpdateTipWithError(Action? okHandler, int errorCode, string? errorMsg)
     {
         _okHandler = okHandler;
+        if (errorCode != 0 && !string.IsNullOrEmpty(errorMsg))
+        {
+            // The dialog shows a one-line summary; the whole text the failure carried is kept here.
+            Debug.LogWarning("network error status:" + errorCode.ToString(CultureInfo.InvariantCulture) + " message:" + errorMsg);
+        }
+
         TipText = FormatTip(LaunchText.Raw("appUpdateNetwotkErrorTip"), errorCode, errorMsg);
         if (DialogParts.Of(this)?.Body is { } body)
         {
@@ -25,8 +31,9 @@ public sealed class UpdateNetworkErrorLayer : Base
     }
 
     /// <summary>
-    /// The body: the tip, then the status (and the message when there is one) unless the code is 0. The status
-    /// is isolated from the sentence, so in a right-to-left language it keeps its own left-to-right order.
+    /// The body: the tip, then on a line of its own the status (and the message when there is one) unless the
+    /// code is 0. The message may be whatever a server sent, so only a one-line plain summary of it is shown. The
+    /// status is isolated from the sentence, so in a right-to-left language it keeps its own left-to-right order.
     /// </summary>
     public static string FormatTip(string tip, int errorCode, string? errorMsg)
     {
@@ -35,7 +42,8 @@ public sealed class UpdateNetworkErrorLayer : Base
             return tip;
         }
 
-        return tip + ArabicDigits.Isolate(string.IsNullOrEmpty(errorMsg)
+        errorMsg = PlainMessage.OneLine(errorMsg);
+        return tip + " \n" + ArabicDigits.Isolate(string.IsNullOrEmpty(errorMsg)
             ? string.Format(CultureInfo.InvariantCulture, "(status:{0})", errorCode)
             : string.Format(CultureInfo.InvariantCulture, "(status:{0}, message:{1})", errorCode, errorMsg));
     }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Storage;
 using Shell.Frame;
+using LuaFunction = NLua.LuaFunction;
 
 namespace Shell.PlatformServices;
 
@@ -18,6 +20,40 @@ public sealed class FacebookManager : Singleton<FacebookManager>
 
     /// <summary>The service name of these events in the desktop tracking record.</summary>
     public const string Service = "social";
+
+    /// <summary>The stored preference that tells whether the player signed in with the social network.</summary>
+    public const string LoginPreference = "FB_LOGIN";
+
+    /// <summary>The scripts' share handler; stored only, since sharing is not offered.</summary>
+    public IScriptCallback? shareLuaFunction;
+
+    /// <summary>Sets the login handler, kept by the plug-in's receiver.</summary>
+    public void SetOnFacebookLoginHandler(LuaFunction? fn)
+    {
+        var receiver = FacebookMangerAndroid.GetInstance()!;
+        receiver.luaFunction = ScriptCallbacks.Replace(receiver.luaFunction, receiver, fn);
+    }
+
+    /// <summary>Sets the share handler.</summary>
+    public void SetOnFacebookShareHandler(LuaFunction? fn) => shareLuaFunction = ScriptCallbacks.Replace(shareLuaFunction, this, fn);
+
+    /// <summary>Starts the login; the answer reaches <see cref="FacebookMangerAndroid.LoginCallback"/>.</summary>
+    public void LoginFB()
+    {
+        Debug.Log("FacebookMangerAndroid  LoginFB");
+        FacebookMangerAndroid.GetInstance();
+        PlatformPlugin.CallStatic<object>(PluginClass, "login");
+    }
+
+    /// <summary>Signs the player out of the social network.</summary>
+    public void LogoutFB()
+    {
+        Debug.Log("FacebookMangerAndroid  LogoutFB");
+        PlatformPlugin.CallStatic<object>(PluginClass, "logout");
+    }
+
+    /// <summary>Only forgets the login in the stored preferences.</summary>
+    public void LogoutFBWithoutLoadScene() => PlayerPrefs.SetInt(LoginPreference, 0);
 
     /// <summary>Sends an event without parameters.</summary>
     public void LogCustomEvent(string eventName)
@@ -52,6 +88,15 @@ public sealed class FacebookManager : Singleton<FacebookManager>
     /// <summary>Sharing is not offered.</summary>
     public void FBShareFeed(string link, string title, string caption, string description, string picture)
     {
+    }
+
+    protected override void OnDestroy()
+    {
+        ScriptCallbacks.Release(ref shareLuaFunction);
+        if (FacebookMangerAndroid.Existing is { } receiver)
+        {
+            ScriptCallbacks.Release(ref receiver.luaFunction);
+        }
     }
 
     // The desktop plug-in stand-in has no social network behind it, so the event joins the other services'

@@ -36,6 +36,12 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     /// <summary>Whether <see cref="reviewManager"/> has been made.</summary>
     public bool reviewManagerInitialized;
 
+    /// <summary>The plug-in class of the game-services sign-in.</summary>
+    public const string SignInPluginClass = "com.zorvan.GPlusHelper";
+
+    /// <summary>The scripts' game-services sign-in handler.</summary>
+    public IScriptCallback? luaFunction;
+
     /// <summary>The scripts' remote-configuration fetch handler; stored only, since no fetch leaves the device.</summary>
     public NLua.LuaFunction? fetchFunction;
 
@@ -143,6 +149,23 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     /// <summary>The remote-configuration value as a double; 0 when it is not a number.</summary>
     public double GerRemoteConfigDouble(string key) =>
         double.TryParse(Sdk.GetRemoteConfigValue(key).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    /// <summary>Sets the game-services sign-in handler.</summary>
+    public void SetOnGPlusLoginHandler(NLua.LuaFunction? fn) => luaFunction = ScriptCallbacks.Replace(luaFunction, this, fn);
+
+    /// <summary>Starts the game-services sign-in; the answer is <see cref="OnSignIn"/>.</summary>
+    public void SignIn()
+    {
+        Debug.Log("FireBseManager SignIn");
+        PlatformPlugin.CallStatic<object>(SignInPluginClass, "login");
+    }
+
+    /// <summary>The plug-in's sign-in answer, handed to the scripts unread.</summary>
+    public void OnSignIn(string json)
+    {
+        Debug.LogWarning("OnSignIn： " + SecretText.ForLog(json));
+        ScriptCallbacks.Answer(luaFunction, "FirebaseManager OnSignIn", json);
+    }
 
     /// <summary>Shows the store's review dialog: the review client is made on first use, then the request and launch steps run.</summary>
     public void ShowInAppReview()

@@ -17,6 +17,10 @@ public sealed class PluginMessenger : Singleton<PluginMessenger>
 {
     private static readonly ConcurrentQueue<(string Receiver, string Method, string Text)> Pending = new();
 
+    // Stand-ins' timed work, on the main thread only: due time on the engine clock, then the order it was asked.
+    private static readonly PriorityQueue<(Action Action, int Frame), (double Due, long Order)> Timed = new();
+    private static long _order;
+
     /// <summary>Queues an answer; callable from any thread.</summary>
     public static void Post(string receiver, string method, string text)
     {
@@ -31,6 +35,22 @@ public sealed class PluginMessenger : Singleton<PluginMessenger>
             // from a platform thread would wait for a messenger nobody creates.
             Loom.QueueOnMainThread(() => GetInstance());
         }
+    }
+
+    /// <summary>
+    /// Queues an answer that arrives <paramref name="delaySeconds"/> later on the engine clock (never before
+    /// the next frame), the way a store or a sign-in page answers after a while. Main thread only.
+    /// </summary>
+    public static void Post(string receiver, string method, string text, double delaySeconds) =>
+        After(delaySeconds, () => Deliver(receiver, method, text));
+
+    /// <summary>Runs <paramref name="action"/> on a frame at least <paramref name="seconds"/> from now on the engine clock. Main thread only.</summary>
+    public static void After(double seconds, Action action)
+    {
+        var player = Player.RequireCurrent();
+        player.AssertMainThread();
+        Timed.Enqueue((action, Time.FrameCount), (player.Clock.Seconds + Math.Max(0, seconds), _order++));
+        GetInstance();
     }
 
     /// <summary>Calls the method on the receiver's object now; false (and a warning) when nothing took it.</summary>
@@ -73,7 +93,12 @@ public sealed class PluginMessenger : Singleton<PluginMessenger>
 
     static PluginMessenger() => ProcessState.OnReset(ResetForTests);
 
-    internal static void ResetForTests() => Pending.Clear();
+    internal static void ResetForTests()
+    {
+        Pending.Clear();
+        Timed.Clear();
+        _order = 0;
+    }
 
     protected override void Update()
     {
@@ -81,6 +106,27 @@ public sealed class PluginMessenger : Singleton<PluginMessenger>
         while (count-- > 0 && Pending.TryDequeue(out var answer))
         {
             Deliver(answer.Receiver, answer.Method, answer.Text);
+        }
+
+        // Only what was due when the frame began: work scheduled by a due action waits for a later frame.
+        var now = Player.RequireCurrent().Clock.Seconds;
+        var due = new List<Action>();
+        while (Timed.TryPeek(out var next, out var key) && key.Due <= now && next.Frame != Time.FrameCount)
+        {
+            due.Add(Timed.Dequeue().Action);
+        }
+
+        foreach (var action in due)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                // A stand-in's failure stays a logged line; it never breaks the frame.
+                Debug.LogException(e);
+            }
         }
     }
 

@@ -24,10 +24,22 @@ public sealed class LuaBehaviour : View
     private LuaReference? _startFunc;
     private LuaReference? _updateFunc;
     private LuaReference? _destroyFunc;
-    private string _updateWhat = string.Empty;
+    private bool _isUpdateEnabled;
+    private bool _started;
+
+    // The runtime that calls this component's "Update" each frame, while it does.
+    private LuaManager? _listedWith;
 
     /// <summary>Whether "Update" is called each frame; false at creation.</summary>
-    public bool IsUpdateEnabled { get; set; }
+    public bool IsUpdateEnabled
+    {
+        get => _isUpdateEnabled;
+        set
+        {
+            _isUpdateEnabled = value;
+            RefreshUpdate();
+        }
+    }
 
     /// <summary>Kept for scripts that set it; fixed steps are not forwarded.</summary>
     public bool IsFixedUpdateEnabled { get; set; }
@@ -66,7 +78,8 @@ public sealed class LuaBehaviour : View
         _updateFunc = Fetch(lua, "Update");
         _destroyFunc = Fetch(lua, "OnDestroy");
         _self ??= LuaReference.Pin(lua, GameObject);
-        _updateWhat = What("Update");
+        UpdateWhat = What("Update");
+        RefreshUpdate();
         _awakeFunc?.Call(_table, _self, What("Awake"));
     }
 
@@ -116,15 +129,19 @@ public sealed class LuaBehaviour : View
         _buttons.Clear();
     }
 
-    protected override void Start() => _startFunc?.Call(_table, null, What("Start"));
+    /// <summary>What a failing "Update" is logged under.</summary>
+    internal string UpdateWhat { get; private set; } = string.Empty;
 
-    protected override void Update()
+    protected override void Start()
     {
-        if (IsUpdateEnabled)
-        {
-            _updateFunc?.Call(_table, null, _updateWhat);
-        }
+        _started = true;
+        _startFunc?.Call(_table, null, What("Start"));
+        RefreshUpdate();
     }
+
+    protected override void OnEnable() => RefreshUpdate();
+
+    protected override void OnDisable() => RefreshUpdate();
 
     protected override void OnDestroy()
     {
@@ -150,6 +167,30 @@ public sealed class LuaBehaviour : View
         }
     }
 
+    /// <summary>
+    /// Lists the "Update" call with the runtime while it is due (started, active and enabled, the flag set,
+    /// a function fetched) and takes it off the list otherwise; the runtime then calls them all in one pass.
+    /// </summary>
+    private void RefreshUpdate()
+    {
+        var due = _started && IsActiveAndEnabled && !IsDestroyed && _isUpdateEnabled && _updateFunc is { IsAlive: true } && _table is { IsAlive: true };
+        if (due == (_listedWith != null))
+        {
+            return;
+        }
+
+        if (due)
+        {
+            _listedWith = LuaManager.Find();
+            _listedWith?.ListUpdate(this, _updateFunc!.Slot, _table!.Slot);
+        }
+        else
+        {
+            _listedWith!.UnlistUpdate(this);
+            _listedWith = null;
+        }
+    }
+
     private string What(string name) => "LuaBehaviour " + Name + " " + name;
 
     private void ReleaseFunctions()
@@ -160,12 +201,14 @@ public sealed class LuaBehaviour : View
         }
 
         _awakeFunc = _startFunc = _updateFunc = _destroyFunc = null;
+        RefreshUpdate();
     }
 
     private void ReleaseTable()
     {
         _table?.Dispose();
         _table = null;
+        RefreshUpdate();
         _luaTable?.Dispose();
         _luaTable = null;
     }

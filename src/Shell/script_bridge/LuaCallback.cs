@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
+using Shell.PlatformServices;
 using LuaFunction = NLua.LuaFunction;
 
 namespace Shell.ScriptBridge;
@@ -10,7 +11,7 @@ namespace Shell.ScriptBridge;
 /// traceback, and the reference is released when the owner is destroyed or the runtime closes, so a
 /// component never keeps a script's function (and what it closes over) alive after it is gone.
 /// </summary>
-public sealed class LuaCallback : IDisposable
+public sealed class LuaCallback : IScriptCallback
 {
     private readonly LuaManager _manager;
     private LuaFunction? _function;

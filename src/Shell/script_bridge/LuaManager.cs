@@ -5,6 +5,7 @@ using Engine.Routines;
 using KeraLua;
 using NLua;
 using Shell.Frame;
+using Shell.PlatformServices;
 using LuaFunction = NLua.LuaFunction;
 using NativeFunction = KeraLua.LuaFunction;
 
@@ -43,7 +44,15 @@ public sealed class LuaManager : Manager
 
     // The registry slot of the prelude's error handler, for calls made straight on the Lua stack.
     private int _reportRef;
+
+    // The state under the bridge, kept: the bridge's accessor costs more than the call it leads to.
+    private KeraLua.Lua? _state;
     private LuaLooper? _looper;
+
+    // The "Update" calls of the Lua-bound components, in one list so that a frame's calls run back to back
+    // on the Lua stack. An entry whose function is 0 was removed during the pass and goes after it.
+    private readonly List<(int Function, int Table, LuaBehaviour Owner)> _behaviourUpdates = [];
+    private bool _updating;
 
     internal enum BeatKind
     {
@@ -87,6 +96,7 @@ public sealed class LuaManager : Manager
 
         _looper = GameObject.AddComponent<LuaLooper>();
         _looper.Attach(this);
+        ScriptCallbacks.Install(Hold);
     }
 
     /// <summary>
@@ -162,8 +172,23 @@ public sealed class LuaManager : Manager
         return IsAlive(lua) ? lua : null;
     }
 
-    /// <summary>Runs a full collection of the Lua heap.</summary>
-    public void LuaGC() => _lua?.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    /// <summary>
+    /// Runs a full collection of the Lua heap, after handing back the registry slots of the bridge's Lua
+    /// values that the managed collector has finalized (the bridge frees them only when it next loads a chunk).
+    /// </summary>
+    public void LuaGC()
+    {
+        if (_lua == null)
+        {
+            return;
+        }
+
+        using (_lua.LoadString("return", "=collect"))
+        {
+        }
+
+        _state!.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
 
     /// <summary>Ends every Lua routine, releases every Lua reference the manager holds and closes the state.</summary>
     public void Close()
@@ -174,6 +199,7 @@ public sealed class LuaManager : Manager
         }
 
         _routines.Clear();
+        _behaviourUpdates.Clear();
         foreach (var callback in _held.ToArray())
         {
             callback.Dispose();
@@ -192,8 +218,10 @@ public sealed class LuaManager : Manager
 
         _call = _invoke = _run = _step = _bind = _update = _lateUpdate = _fixedUpdate = _functionField = _callMethod = _setField = _newObject = null;
         _reportRef = 0;
+        ScriptCallbacks.Install(null);
         _lua?.Dispose();
         _lua = null;
+        _state = null;
         _host = null;
         _natives.Clear();
     }
@@ -239,15 +267,15 @@ public sealed class LuaManager : Manager
         }
 
         _lua.Push(value);
-        return _lua.State.Ref(LuaRegistry.Index);
+        return _state!.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Frees a slot of <see cref="Pin"/> (0 does nothing).</summary>
     internal void Unpin(int slot)
     {
-        if (slot != 0 && _lua != null)
+        if (slot != 0)
         {
-            _lua.State.Unref(LuaRegistry.Index, slot);
+            _state?.Unref(LuaRegistry.Index, slot);
         }
     }
 
@@ -259,12 +287,12 @@ public sealed class LuaManager : Manager
     internal bool CallPinned(int function, int arg1, int arg2, out string? error)
     {
         error = null;
-        if (_lua == null || function == 0)
+        var state = _state;
+        if (state == null || function == 0)
         {
             return true;
         }
 
-        var state = _lua.State;
         var top = state.GetTop();
         state.RawGetInteger(LuaRegistry.Index, _reportRef);
         state.RawGetInteger(LuaRegistry.Index, function);
@@ -287,6 +315,28 @@ public sealed class LuaManager : Manager
 
         state.SetTop(top);
         return true;
+    }
+
+    /// <summary>Calls <paramref name="function"/>(<paramref name="table"/>) each frame for <paramref name="owner"/> until <see cref="UnlistUpdate"/>.</summary>
+    internal void ListUpdate(LuaBehaviour owner, int function, int table) => _behaviourUpdates.Add((function, table, owner));
+
+    /// <summary>Stops the frame calls of <paramref name="owner"/>.</summary>
+    internal void UnlistUpdate(LuaBehaviour owner)
+    {
+        var index = _behaviourUpdates.FindIndex(e => ReferenceEquals(e.Owner, owner) && e.Function != 0);
+        if (index < 0)
+        {
+            return;
+        }
+
+        if (_updating)
+        {
+            _behaviourUpdates[index] = (0, 0, owner);
+        }
+        else
+        {
+            _behaviourUpdates.RemoveAt(index);
+        }
     }
 
     internal void Release(LuaCallback callback, LuaFunction function)
@@ -335,6 +385,48 @@ public sealed class LuaManager : Manager
     }
 
     protected override void Awake() => Open();
+
+    /// <summary>The frame's "Update" of every Lua-bound component that has it enabled, in the order they were enabled.</summary>
+    protected override void Update()
+    {
+        var state = _state;
+        if (state == null || _behaviourUpdates.Count == 0)
+        {
+            return;
+        }
+
+        // The error handler goes on the stack once for the whole pass: each call is then two registry
+        // reads and a protected call, as a bare call of a stored function is.
+        _updating = true;
+        var top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, _reportRef);
+        var count = _behaviourUpdates.Count;
+        for (var i = 0; i < count && _state != null; i++)
+        {
+            var (function, table, owner) = _behaviourUpdates[i];
+            if (function == 0)
+            {
+                continue;
+            }
+
+            state.RawGetInteger(LuaRegistry.Index, function);
+            state.RawGetInteger(LuaRegistry.Index, table);
+            if (state.PCall(1, 0, -3) != LuaStatus.OK)
+            {
+                var error = state.ToString(-1, false) ?? "unknown error";
+                state.Pop(1);
+                Debug.LogError(owner.UpdateWhat + ": " + error);
+            }
+        }
+
+        if (_state != null)
+        {
+            state.SetTop(top);
+        }
+
+        _updating = false;
+        _behaviourUpdates.RemoveAll(static e => e.Function == 0);
+    }
 
     /// <summary>Releases the functions of owners destroyed during this frame.</summary>
     protected override void LateUpdate()
@@ -428,7 +520,7 @@ public sealed class LuaManager : Manager
             // their Lua traceback too.
             _lua = new NLua.Lua { UseTraceback = true };
             _host = new LuaHost(this);
-            var state = _lua.State;
+            var state = _state = _lua.State;
 
             // Lua strings are bytes; the shell and the scripts exchange text as UTF-8.
             state.Encoding = System.Text.Encoding.UTF8;

@@ -127,6 +127,12 @@ internal static class UpdateAnswer
     // Percent escapes are decoded as the server protocol asks; a lone "%" that is no escape stays as it is.
     private static string Decode(string response)
     {
+        // An answer file saved by an editor that writes a byte-order mark is still the same JSON.
+        if (response.StartsWith('\uFEFF'))
+        {
+            response = response[1..];
+        }
+
         try
         {
             return Uri.UnescapeDataString(response);

@@ -21,7 +21,7 @@ public sealed class DesktopProgramTests : IDisposable
     [Fact]
     public void AHeadlessRunStopsAfterItsFramesAndUsesTheGivenDataFolder()
     {
-        using var run = DesktopRun.Start("--headless", "--frames", "20", "--data-dir", _data);
+        using var run = DesktopRun.Start("--headless", "--frames", "20", "--port", "0", "--data-dir", _data);
         Assert.True(run.Exited(RunTimeout), "the program did not stop after 20 frames");
         Assert.Equal(0, run.Process.ExitCode);
         Assert.True(Directory.Exists(_data), "the data folder was not created");
@@ -34,12 +34,51 @@ public sealed class DesktopProgramTests : IDisposable
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "0")]
     [InlineData("--window-size", "3")]
+    [InlineData("--language")]
+    [InlineData("--language", "klingon")]
+    [InlineData("--language", "xx")]
+    [InlineData("--port", "65536")]
+    [InlineData("--port", "-1")]
     public void ABadCommandLineIsRefusedWithItsReason(params string[] args)
     {
         using var run = DesktopRun.Start(args);
         Assert.True(run.Exited(RunTimeout));
         Assert.Equal(2, run.Process.ExitCode);
         Assert.Contains(args[0], run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void APortInUseEndsTheProgramNamingThePortAndHowToChooseAnother()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var run = DesktopRun.Start("--headless", "--frames", "5", "--port", port, "--data-dir", _data);
+        Assert.True(run.Exited(RunTimeout));
+        Assert.Equal(1, run.Process.ExitCode);
+        Assert.Contains("port " + port + " of 127.0.0.1 is in use", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("--port N", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("settings.json", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PortZeroServesTheSampleOnAFreePort()
+    {
+        using var run = DesktopRun.Start("--headless", "--frames", "5", "--port", "0", "--data-dir", _data);
+        Assert.True(run.Exited(RunTimeout));
+        Assert.Equal(0, run.Process.ExitCode);
+        Assert.Matches(@"serving the sample updates at http://127\.0\.0\.1:[1-9][0-9]*/", run.Output);
+    }
+
+    [Theory]
+    [InlineData("ja", "Japanese")]
+    [InlineData("zh-TW", "ChineseTraditional")]
+    [InlineData("ar", "Arabic")]
+    public void TheLanguageOptionChoosesTheGamesLanguage(string code, string language)
+    {
+        using var run = DesktopRun.Start(["--headless", "--frames", "5", "--language", code, "--data-dir", _data], [("KQ_DEV_SERVER", "off")]);
+        Assert.True(run.WaitForLog("LocalizationManager language " + language, RunTimeout), "no " + language + ": " + run.Errors);
+        Assert.True(run.Exited(RunTimeout));
     }
 
     [Theory]
@@ -52,7 +91,7 @@ public sealed class DesktopProgramTests : IDisposable
             return;
         }
 
-        using var run = DesktopRun.Start("--headless", "--data-dir", _data);
+        using var run = DesktopRun.Start("--headless", "--port", "0", "--data-dir", _data);
         Assert.True(run.WaitForLog("ThreadManager awake", RunTimeout), "the program did not boot: " + run.Errors);
         run.Signal(signal);
         Assert.True(run.Exited(RunTimeout), "the program did not quit after SIG" + signal);
@@ -60,14 +99,31 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
-    public void TheWindowWritesTheLastFrameAsAScreenshot()
+    public void TheWindowOpensAtTheReferenceAspectWithinTheScreenAndWritesTheLastFrameAsAScreenshot()
     {
         var shot = Path.Combine(_data, "shots", "last.png");
-        using var run = DesktopRun.Start("--frames", "10", "--screenshot", shot, "--data-dir", _data);
+        var image = RunWindow(shot);
+        Assert.Equal(image.Width * 9, image.Height * 16);
+        Assert.InRange(image.Width, RaylibDrawingBackend.MinWidth, 1280);
+        Assert.Equal(image.Width + "x" + image.Height, File.ReadAllText(Path.Combine(_data, "window_size.txt")));
+    }
+
+    [Fact]
+    public void TheWindowOpensAtTheSizeItWasLeftAt()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "window_size.txt"), "600x400");
+        var image = RunWindow(Path.Combine(_data, "last.png"));
+        Assert.Equal((600, 400), (image.Width, image.Height));
+    }
+
+    private Texture2D RunWindow(string shot)
+    {
+        using var run = DesktopRun.Start("--frames", "10", "--port", "0", "--screenshot", shot, "--data-dir", _data);
         Assert.True(run.Exited(RunTimeout), "the window did not close after 10 frames");
         Assert.True(run.Process.ExitCode == 0, "exit code " + run.Process.ExitCode + ": " + run.Errors);
         var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
         Assert.NotNull(image);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        return image;
     }
 }

@@ -29,8 +29,7 @@ public sealed class WindowScreenshotTests
     [Fact]
     public void TheWindowDrawsImagesASliderARenderTargetAndTextInFourScripts()
     {
-        Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
-            "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
+        RequireDisplay();
         var shot = Path.Combine(Path.GetTempPath(), "kq-window-" + Guid.NewGuid().ToString("N") + ".png");
         var window = new RaylibDrawingBackend(new RaylibWindowOptions
         {
@@ -146,6 +145,32 @@ public sealed class WindowScreenshotTests
 
         AssertColour(image, 210, 105, Background, "between the labels");
     }
+
+    [Fact]
+    public void TheWindowStaysHiddenUntilAFrameDrawsSomethingAndShowsItsTitle()
+    {
+        RequireDisplay();
+        var window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = 320, Height = 240, Resizable = false, Title = "show test" });
+        using var player = new HeadlessPlayer(drawing: window);
+
+        // Frames with nothing to draw leave the window hidden: no empty window before the first picture.
+        player.Step(5);
+        Assert.False(window.Shown);
+        Assert.True(Raylib_cs.Raylib.IsWindowHidden());
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        Place<Image>(canvas, "Picture", 10, 10, 100, 100).Color = Red;
+        player.Step();
+        Assert.True(window.Shown);
+        Assert.False(Raylib_cs.Raylib.IsWindowHidden());
+
+        Engine.Platform.Screen.Title = "Королевство";
+        Assert.Equal("Королевство", window.Title);
+    }
+
+    private static void RequireDisplay() =>
+        Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
+            "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
 
     /// <summary>An overlay box at (470, 50) from the top-left, 100 × 40.</summary>
     private sealed class OverlayBox : Behaviour, IOverlayGUI

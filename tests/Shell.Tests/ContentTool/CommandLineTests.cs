@@ -62,7 +62,11 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData(new[] { "serve", "--content", "x", "--rate", "0" }, "--rate takes a positive number")]
     [InlineData(new[] { "serve", "--content", "x", "--only-stage", "third" }, "no stage third")]
     [InlineData(new[] { "pack", "--source", "s" }, "option --out is required")]
-    [InlineData(new[] { "publish" }, "unknown command publish")]
+    [InlineData(new[] { "pack", "--source", "no-such-folder", "--out", "o" }, "no stage folder (first/ or second/) in the source ")]
+    [InlineData(new[] { "pack", "--source", "no-such-folder", "--out", "o", "--stage", "second" }, "no stage folder (second/) in the source ")]
+    [InlineData(new[] { "publish", "--out", "o" }, "option --content is required")]
+    [InlineData(new[] { "publish", "--content", "no-such-folder", "--out", "o" }, "stage first is not packed")]
+    [InlineData(new[] { "publicise" }, "unknown command publicise")]
     public async Task Mistakes_end_with_a_message_and_code_1(string[] args, string message)
     {
         var result = await RunAsync(args);
@@ -72,12 +76,23 @@ public sealed partial class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task Serve_on_a_port_in_use_ends_naming_the_port_and_how_to_choose_another()
+    {
+        await PackOneFileAsync("first", "a");
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var result = await RunAsync("serve", "--content", Path.Combine(_root, "content"), "--port", port);
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains("contenttool: port " + port + " of 127.0.0.1 is in use by another program; choose another with --port N", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Serve_answers_checks_with_the_flags_given_and_names_them_on_its_first_line()
     {
-        var source = Path.Combine(_root, "source");
-        Directory.CreateDirectory(Path.Combine(source, "second", "2"));
-        File.WriteAllText(Path.Combine(source, "second", "2", "a.txt"), "static");
-        Assert.Equal(0, (await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"))).Code);
+        await PackOneFileAsync("second", "static");
 
         using var server = Start("serve", "--content", Path.Combine(_root, "content"), "--address", "127.0.0.1:0", "--prompt", "--only-stage", "second");
         try
@@ -111,6 +126,15 @@ public sealed partial class CommandLineTests : IDisposable
         }
 
         return Process.Start(info)!;
+    }
+
+    // Packs a source of one file in version 2 of the stage into _root/content.
+    private async Task PackOneFileAsync(string stage, string text)
+    {
+        var source = Path.Combine(_root, "source");
+        Directory.CreateDirectory(Path.Combine(source, stage, "2"));
+        File.WriteAllText(Path.Combine(source, stage, "2", "a.txt"), text);
+        Assert.Equal(0, (await RunAsync("pack", "--source", source, "--out", Path.Combine(_root, "content"))).Code);
     }
 
     private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)

@@ -104,6 +104,26 @@ public sealed class StagePackerTests
     }
 
     [Fact]
+    public void The_same_files_pack_to_the_same_bytes_whatever_their_times()
+    {
+        using var content = PackedContent.Create(TwoFirstStageArchives);
+        var before = File.ReadAllBytes(content.ArchivePath("first", "first_2.zip"));
+
+        // As a copy or a fresh checkout leaves them: other times, one file rewritten with the same text.
+        foreach (var file in Directory.GetFiles(content.Source, "*", SearchOption.AllDirectories))
+        {
+            File.SetLastWriteTimeUtc(file, new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        }
+
+        content.WriteSource("first/2/Logic/Game.lua", System.Text.Encoding.UTF8.GetBytes("print('v2')"));
+        content.Pack();
+
+        Assert.Equal(before, File.ReadAllBytes(content.ArchivePath("first", "first_2.zip")));
+        using var zip = ZipFile.OpenRead(content.ArchivePath("first", "first_2.zip"));
+        Assert.Equal(["Logic/Game.lua", "Logic/Sub/Deep.lua", "flist_download.txt"], zip.Entries.Select(e => e.FullName));
+    }
+
+    [Fact]
     public void Packing_again_replaces_the_stage_content_whole()
     {
         using var content = PackedContent.Create(TwoFirstStageArchives);

@@ -123,6 +123,42 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.Equal($"bytes */{whole.Length}", beyond.Content.Headers.ContentRange!.ToString());
     }
 
+    [Fact]
+    public async Task Archives_carry_a_strong_etag_and_their_time_and_a_resume_of_another_version_gets_the_whole_file()
+    {
+        var file = _content.ArchivePath("first", "first_3.zip");
+        var whole = await File.ReadAllBytesAsync(file);
+        var url = _server.Address + "first/first_3.zip";
+        using var plain = await GetAsync(url, null);
+        var etag = plain.Headers.ETag!;
+        Assert.False(etag.IsWeak);
+        Assert.Equal("\"" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(whole)) + "\"", etag.Tag);
+        var modified = plain.Content.Headers.LastModified!.Value;
+        Assert.InRange(File.GetLastWriteTimeUtc(file) - modified.UtcDateTime, TimeSpan.Zero, TimeSpan.FromSeconds(1));
+
+        foreach (var (ifRange, resumes) in new (string, bool)[]
+        {
+            (etag.Tag, true), (modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture), true),
+            ("\"0123\"", false), ("W/" + etag.Tag, false), (modified.AddHours(-1).ToString("R", System.Globalization.CultureInfo.InvariantCulture), false),
+        })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Range = new RangeHeaderValue(100, null);
+            request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            using var response = await _client.SendAsync(request);
+            Assert.Equal(resumes ? HttpStatusCode.PartialContent : HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(resumes ? whole[100..] : whole, await response.Content.ReadAsByteArrayAsync());
+        }
+
+        // Several ranges are answered as the one range that covers them.
+        using var two = new HttpRequestMessage(HttpMethod.Get, url);
+        two.Headers.TryAddWithoutValidation("Range", "bytes=20-29,0-9");
+        using var covering = await _client.SendAsync(two);
+        Assert.Equal(HttpStatusCode.PartialContent, covering.StatusCode);
+        Assert.Equal($"bytes 0-29/{whole.Length}", covering.Content.Headers.ContentRange!.ToString());
+        Assert.Equal(whole[..30], await covering.Content.ReadAsByteArrayAsync());
+    }
+
     [Theory]
     [InlineData("first/release.json")]
     [InlineData("first/first_9.zip")]
@@ -348,7 +384,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
         "{\n  \"game\": \"com.zorvan.change\",\n  \"coreversion\": \"1\",\n  \"cppversion\": \"1\",\n  \"resversion\": " + resversion + ",\n  \"versionCode\": \"1\"\n}",
         Encoding.UTF8, "application/json");
 
-    private async Task<HttpResponseMessage> GetAsync(string url, RangeHeaderValue range)
+    private async Task<HttpResponseMessage> GetAsync(string url, RangeHeaderValue? range)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = range;

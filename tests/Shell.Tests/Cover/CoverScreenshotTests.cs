@@ -1,8 +1,7 @@
 using ContentTool.Serving;
-using Engine.Core;
-using Engine.Drawing;
 using Engine.Frame;
 using Shell.Tests.Launch;
+using static Shell.Tests.Cover.WindowPicture;
 
 namespace Shell.Tests.Cover;
 
@@ -16,15 +15,7 @@ public sealed class CoverScreenshotTests : LaunchTestBase
 {
     public CoverScreenshotTests() => ServeSample();
 
-    private const int Width = 1280;
-    private const int Height = 720;
-
-    protected override PlayerOptions Configure(PlayerOptions options)
-    {
-        Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
-            "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
-        return options with { Drawing = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = "cover test" }) };
-    }
+    protected override PlayerOptions Configure(PlayerOptions options) => WindowPicture.InWindow(options, "cover test");
 
     [Fact]
     public void The_cover_shows_its_art_the_hint_a_half_full_bar_and_the_version_line_in_the_window()
@@ -37,7 +28,7 @@ public sealed class CoverScreenshotTests : LaunchTestBase
         var fill = cover.ProgressValue;
         Assert.InRange(fill, 0.1f, 0.9f);
 
-        var image = Screenshot();
+        var image = WindowPicture.Screenshot(Player);
 
         // The night sky at the top corners: dark, with more blue than red.
         foreach (var corner in new[] { Region(20, 640, 200, 60), Region(1060, 640, 200, 60) })
@@ -62,54 +53,4 @@ public sealed class CoverScreenshotTests : LaunchTestBase
         Assert.True(BrightPixels(image, ScreenRect(cover.Transform.Find("VersionText")!)) > 40, "no version text drawn");
         Assert.True(BrightPixels(image, ScreenRect(cover.Transform.Find("title/TitleName")!)) > 300, "no title text drawn");
     }
-
-    private Texture2D Screenshot()
-    {
-        var shot = Path.Combine(Path.GetTempPath(), "kq-cover-" + Guid.NewGuid().ToString("N") + ".png");
-        ScreenCapture.CaptureScreenshot(shot);
-        Player.Step();
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        try
-        {
-            var image = Texture2D.FromImageData(File.ReadAllBytes(shot))!;
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            return image;
-        }
-        finally
-        {
-            File.Delete(shot);
-        }
-    }
-
-    // Screen rectangles in pixels from the bottom-left, as the UI and the picture count them.
-    private static Rect ScreenRect(Transform t)
-    {
-        var corners = ((RectTransform)t).GetWorldCorners();
-        return new Rect(corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
-    }
-
-    private static Rect Region(float x, float y, float width, float height) => new(x, y, width, height);
-
-    private static Rect Inset(Rect r, float left, float bottom, float right, float top) =>
-        new(r.X + (r.Width * left), r.Y + (r.Height * bottom), r.Width * (right - left), r.Height * (top - bottom));
-
-    private static IEnumerable<Color32> Pixels(Texture2D image, Rect r)
-    {
-        for (var y = (int)r.YMin; y < (int)r.YMax; y++)
-        {
-            for (var x = (int)r.XMin; x < (int)r.XMax; x++)
-            {
-                yield return image.GetPixel(Math.Clamp(x, 0, image.Width - 1), Math.Clamp(y, 0, image.Height - 1));
-            }
-        }
-    }
-
-    private static (int R, int G, int B) Average(Texture2D image, Rect r)
-    {
-        var pixels = Pixels(image, r).ToList();
-        Assert.NotEmpty(pixels);
-        return ((int)pixels.Average(p => p.R), (int)pixels.Average(p => p.G), (int)pixels.Average(p => p.B));
-    }
-
-    private static int BrightPixels(Texture2D image, Rect r) => Pixels(image, r).Count(p => p.R + p.G + p.B > 480);
 }

@@ -63,12 +63,14 @@ public sealed partial class DevelopmentServerTests(DevelopmentServerRuns runs) :
     }
 
     [Fact]
-    public void A_port_already_served_is_left_to_the_server_there()
+    public void A_port_another_program_listens_on_ends_the_program_naming_the_port_and_how_to_choose_another()
     {
-        var line = "dev server: 127.0.0.1:" + runs.TakenPort + " is in use";
-        Assert.True(runs.PortInUse.WaitForOutput(line, RunTimeout), "no word of the port in use:\n" + runs.PortInUse.Output);
-
-        Assert.DoesNotContain("dev server: serving", Stop(runs.PortInUse), StringComparison.Ordinal);
+        // Whatever listens there would serve the shell its scripts: the program does not take it for its own server.
+        Assert.True(runs.PortInUse.Exited(RunTimeout), "the program did not stop:\n" + runs.PortInUse.Output);
+        Assert.Equal(1, runs.PortInUse.Process.ExitCode);
+        Assert.Contains("dev server: port " + runs.TakenPort + " of 127.0.0.1 is in use by another program; choose another port with --port N", runs.PortInUse.Errors, StringComparison.Ordinal);
+        Assert.Contains("KQ_UPDATE_SERVER_DOMAIN", runs.PortInUse.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("dev server: serving", runs.PortInUse.Output, StringComparison.Ordinal);
     }
 
     // The server reports the free port it took: never port 0.

@@ -24,16 +24,24 @@ public sealed class LaunchDialogTests : LaunchTestBase
     [InlineData(1006, "CheckNetwork() <= 0", "(status:1006, message:CheckNetwork() <= 0)")]
     [InlineData(-1, "", "(status:-1)")]
     [InlineData(10404, null, "(status:10404)")]
-    public void The_network_error_body_carries_the_status_unless_the_code_is_0(int code, string? message, string suffix)
+    [InlineData(1001, "HTTP/1.1 500 Internal Server Error\r\nServer: x\r\n\r\n<html><body><h1>500</h1></body></html>", "(status:1001, message:HTTP/1.1 500 Internal Server Error Server: x 500)")]
+    [InlineData(2001, "<html>\n<head><title>502 Bad Gateway</title></head>\n<body>&lt;nginx&gt;</body>\n</html>", "(status:2001, message:502 Bad Gateway <nginx>)")]
+    [InlineData(2001, "invalid json: {\"code\":0,\n \"list\":[\"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\"]}", "(status:2001, message:invalid json: {\"code\":0, \"list\":[\"aaaaaaaaaaaaa…)")]
+    public void The_network_error_body_carries_the_status_on_its_own_line_with_a_plain_one_line_message(int code, string? message, string suffix)
     {
         UI!.ShowNetworErrorLayer(null, code, message!);
         var dialog = UI.NetworkErrorLayer!.GetComponent<UpdateNetworkErrorLayer>()!;
 
         var tip = "Could not connect to the server. Please check your network connection and try again.";
-        // The status is inserted between bidi isolates, invisible here and its own direction in Arabic.
-        var shown = tip + (suffix.Length > 0 ? "\u2068" + suffix + "\u2069" : string.Empty);
-        Assert.Equal(shown, dialog.TipText);
-        Assert.Equal(shown, Body(UI.NetworkErrorLayer!));
+        // The status goes on a line of its own, between bidi isolates (invisible here, its own direction in Arabic).
+        var expected = suffix.Length == 0 ? tip : tip + " \n\u2068" + suffix + "\u2069";
+        Assert.Equal(expected, dialog.TipText);
+        Assert.Equal(expected, Body(UI.NetworkErrorLayer!));
+        if (!string.IsNullOrEmpty(message) && code != 0)
+        {
+            // The whole text reaches the log, however much of it the dialog leaves out.
+            Assert.Contains(Player.LogLines(Engine.Logging.LogType.Warning), line => line.Contains(message, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

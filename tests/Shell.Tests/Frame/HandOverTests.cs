@@ -3,7 +3,9 @@ using Engine.Frame;
 using Engine.Logging;
 using Shell.Frame;
 using Shell.Frame.Boot;
+using Shell.Resources;
 using Shell.ScriptBridge;
+using Shell.Tests.Resources;
 using Shell.Utilities;
 
 namespace Shell.Tests.Frame;
@@ -21,6 +23,7 @@ public sealed class HandOverTests : ShellTestBase
     public void HandOverStartsLuaRunsTheEntryScriptAndCallsTheGameModule()
     {
         WritePackaged("Logic/Game.lua", RecordingGame);
+        BundleSources.Build(Util.PackagePath + "res/", BundleSources.Sample());
         Boot();
         Player.Step(2);
         Game!.onDownloadSucc();
@@ -30,7 +33,7 @@ public sealed class HandOverTests : ShellTestBase
         Assert.True(Facade.GetManager<LuaManager>(ManagerName.Lua)!.IsStarted);
         var lines = Logs().Where(l => l.StartsWith("Game.", StringComparison.Ordinal) || l == "onDownloadSucc").ToArray();
         Assert.Equal(["onDownloadSucc", "Game.OnInitOK", "Game.FirstLaunch"], lines);
-        Assert.Contains(Logs(LogType.Warning), l => l.StartsWith("ResourceManagerNew Initialize res:", StringComparison.Ordinal));
+        Assert.Equal(["common.assetpak", "notes.assetpak", "ui/icons.assetpak", "ui/panel.assetpak"], BundleManager.manifest!.GetAllAssetBundles());
     }
 
     [Fact]

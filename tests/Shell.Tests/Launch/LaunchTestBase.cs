@@ -92,6 +92,14 @@ public abstract class LaunchTestBase : ShellTestBase
     /// <summary>The packed content behind the server started <paramref name="index"/>-th.</summary>
     protected PackedContent Content(int index = 0) => _served[index].Content;
 
+    /// <summary>Leaves the first stage as an earlier update would: the updated game installed at <paramref name="version"/>.</summary>
+    protected void InstallFirstStage(int version)
+    {
+        Directory.CreateDirectory(Path.Combine(FirstRoot, "lua", "Logic"));
+        File.WriteAllText(Path.Combine(FirstRoot, "lua", "Logic", "Game.lua"), UpdatedGame);
+        File.WriteAllText(Path.Combine(FirstRoot, "first_flist.txt"), version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Loads the start scene; the boot shows the cover and the cover starts the first stage.</summary>
     protected void Launch()
     {

@@ -18,9 +18,14 @@ namespace Shell.Tests.LaunchUi;
 public sealed class LaunchLayoutTests : IDisposable
 {
     private static readonly string[] Codes = ["ar", "zh", "en", "fr", "ge", "ind", "it", "ja", "ko", "pt", "ru", "es", "th", "tr", "vi", "tc"];
+    // The longest message the network-error dialog shows.
+    private const int PlainMessageLength = 48;
     private HeadlessPlayer? _player;
 
-    public static TheoryData<int, int> Screens => new() { { 2400, 1080 }, { 1920, 1080 }, { 1280, 720 }, { 1024, 768 }, { 800, 600 }, { 2048, 1536 } };
+    public static TheoryData<int, int> Screens => new()
+    {
+        { 2400, 1080 }, { 1920, 1080 }, { 1280, 720 }, { 1024, 768 }, { 800, 600 }, { 2048, 1536 }, { 720, 1280 }, { 1080, 2400 }, { 600, 800 },
+    };
 
     public static TheoryData<string> Languages => new(Codes);
 
@@ -37,7 +42,8 @@ public sealed class LaunchLayoutTests : IDisposable
         var root = Start(width, height);
         var cover = Build("LaunchCoverLayer", root, "UICanvas");
         var dialog = Build("LaunchPopupNoticeCancelAndOk", root, "PopupCanvas");
-        var scale = CoverScene.BackgroundScale(width, height);
+        var screen = new System.Numerics.Vector2(width, height);
+        var scale = CoverScene.BackgroundScale(screen / root.Transform.Find("UICanvas")!.GetComponent<CanvasScaler>()!.ComputeScale(screen));
         foreach (var name in new[] { "bg1", "bg2" })
         {
             cover.Transform.Find(name)!.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
@@ -49,6 +55,10 @@ public sealed class LaunchLayoutTests : IDisposable
         Assert.True(panel.XMin >= 0 && panel.YMin >= 0 && panel.XMax <= width && panel.YMax <= height, "the dialog leaves the screen: " + panel);
         var body = dialog.Transform.Find("PopupBgSmall/CommonText")!.GetComponent<Text>()!;
         Assert.True(body.FontSize * body.Canvas!.RootCanvas.ScaleFactor >= 15, "body text drawn at " + (body.FontSize * body.Canvas.RootCanvas.ScaleFactor) + " px");
+
+        // The dialogs and the cover scale together: the dialog's text is as large as the cover's hint.
+        var hint = cover.Transform.Find("TipText")!.GetComponent<Text>()!;
+        Assert.Equal(hint.Canvas!.RootCanvas.ScaleFactor, body.Canvas.RootCanvas.ScaleFactor, 3);
 
         // With the cover's wide-screen scale the backgrounds reach every edge.
         var background = ScreenRect(cover.Transform.Find("bg1")!);
@@ -98,21 +108,43 @@ public sealed class LaunchLayoutTests : IDisposable
         var body = one.Find("CommonText")!.GetComponent<Text>()!;
         foreach (var key in new[] { "appUpdateNetwotkErrorTip", "appRestartTip", "exitGameTip", "downloadTip1", "DownloadUseMobileData" })
         {
-            body.Content = table[key] + (key == "appUpdateNetwotkErrorTip" ? "(status:10010, message:Cannot connect to destination host)" : string.Empty);
+            body.Content = key == "appUpdateNetwotkErrorTip"
+                ? UpdateNetworkErrorLayer.FormatTip(table[key], 10010, string.Concat(Enumerable.Repeat("message ", PlainMessageLength / 8)))
+                : table[key];
             Assert.True(body.PreferredHeight <= body.RectTransform.Rect.Height, code + " " + key + " needs " + body.PreferredHeight + " of " + body.RectTransform.Rect.Height);
         }
     }
 
     [Theory]
-    [InlineData(2400, 1080, 1600f / 1560f)]
-    [InlineData(3200, 1080, 3200f / 1080f * 720f / 1560f)]
-    [InlineData(2160, 1080, 1f)]
-    [InlineData(1920, 1080, 1f)]
+    [InlineData(1600, 720, 1600f / 1560f)]
+    [InlineData(2133.3333f, 720, 2133.3333f / 1560f)]
+    [InlineData(1440, 720, 1f)]
     [InlineData(1280, 720, 1f)]
+    [InlineData(1280, 960, 960f / 720f)]
+    [InlineData(720, 1280, 1280f / 720f)]
     [InlineData(0, 0, 1f)]
     [InlineData(2400, 0, 1f)]
-    public void Only_screens_wider_than_the_backgrounds_scale_them(int width, int height, float scale) =>
-        Assert.Equal(scale, CoverScene.BackgroundScale(width, height), 4);
+    public void The_backgrounds_scale_up_only_to_cover_a_canvas_larger_than_they_are(float width, float height, float scale) =>
+        Assert.Equal(scale, CoverScene.BackgroundScale(new System.Numerics.Vector2(width, height)), 4);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void In_a_portrait_window_the_hint_keeps_clear_of_the_progress_bar(string code)
+    {
+        var root = Start(720, 1280);
+        var table = Table(code);
+        var cover = Build("LaunchCoverLayer", root, "UICanvas");
+        UISystem.Current.Layout();
+        var tip = cover.Transform.Find("TipText")!.GetComponent<Text>()!;
+        var bar = ScreenRect(cover.Transform.Find("ProgressBar")!);
+        foreach (var key in new[] { "connectServer", "extraUpdateProgressTip", "extraDownloadProgressTip2", "Download_Resource_Files", "Download_Extra_Resource_Files" })
+        {
+            tip.Content = table[key].Replace("{0}", "100.00%", StringComparison.Ordinal) + " 100.00%...";
+            tip.Rebuild();
+            var lowest = tip.CachedTextGenerator.Quads.Min(q => q.Position.YMin) * tip.Canvas!.RootCanvas.ScaleFactor;
+            Assert.True(ScreenRect(tip.Transform).YMin + lowest >= bar.YMax, code + " " + key + ": the hint reaches down to " + lowest + " over the bar's top " + bar.YMax);
+        }
+    }
 
     private static Rect ScreenRect(Transform t)
     {

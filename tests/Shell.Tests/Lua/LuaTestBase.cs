@@ -36,4 +36,16 @@ public abstract class LuaTestBase : ShellTestBase
     }
 
     protected string[] Errors() => Player.LogLines(LogType.Error);
+
+    /// <summary>
+    /// Runs both collectors: the bridge's Lua values that nothing in .NET holds any more are finalized and
+    /// their registry slots handed back, then Lua collects what nothing holds.
+    /// </summary>
+    protected void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Lua.LuaGC();
+        Lua.LuaGC();
+    }
 }

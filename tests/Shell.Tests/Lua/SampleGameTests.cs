@@ -10,7 +10,7 @@ public sealed class SampleGameTests : ShellTestBase
     public void TheShippedEntryScriptRunsAtTheHandOver()
     {
         var shipped = Path.Combine(FindRepositoryContent(), "StreamingAssets", "lua", "Logic");
-        foreach (var script in new[] { "Game.lua", "GameScreen.lua" })
+        foreach (var script in new[] { "Game.lua", "GameScreen.lua", "BundlePanel.lua" })
         {
             WritePackaged("Logic/" + script, File.ReadAllText(Path.Combine(shipped, script)));
         }

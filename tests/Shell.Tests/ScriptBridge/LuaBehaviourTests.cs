@@ -33,7 +33,6 @@ public sealed class LuaBehaviourTests : LuaTestBase
               if awake then b:ForceAwake() end
               return b
             end
-            function attach_later(go) return go:AddComponent(typeof('Shell.ScriptBridge.LuaBehaviour')), recorder(go.Name) end
             """);
     }
 
@@ -51,12 +50,7 @@ public sealed class LuaBehaviourTests : LuaTestBase
     [Fact]
     public void AfterForceAwakeTheTableGetsAwakeStartUpdateOnlyWhileEnabledAndOnDestroy()
     {
-        // The table is handed over from .NET here: the bridge keeps its own hold on a table a script
-        // assigns to a property until the managed collector finalizes it, which is not the component's.
-        var made = Lua.CallFunction("attach_later", new GameObject("panel"));
-        var behaviour = (LuaBehaviour)made[0]!;
-        behaviour.luaTable = (NLua.LuaTable)made[1]!;
-        behaviour.ForceAwake();
+        var behaviour = Attach("panel", awake: true);
         Player.Step(2);
         Assert.Equal(["Awake(true,panel)", "Start(true)"], Calls());
 
@@ -67,7 +61,8 @@ public sealed class LuaBehaviourTests : LuaTestBase
         EngineObject.Destroy(behaviour.GameObject);
         Player.Step();
         Assert.Equal(["Awake(true,panel)", "Start(true)", "Update(true)", "Update(true)", "OnDestroy(true)"], Calls());
-        Assert.Equal(0L, Eval("collectgarbage('collect') collectgarbage('collect') local n = 0 for _ in pairs(watched) do n = n + 1 end return n"));
+        Collect();
+        Assert.Equal(0L, Eval("local n = 0 for _ in pairs(watched) do n = n + 1 end return n"));
     }
 
     [Fact]
@@ -87,6 +82,33 @@ public sealed class LuaBehaviourTests : LuaTestBase
         Assert.Contains("update broke", error);
         Assert.Contains("stack traceback:", error);
         Assert.Equal(2, Calls().Count(c => c == "Update(true)"));
+    }
+
+    [Fact]
+    public void AnUpdateThatSwitchesAnotherOffOrAnInactiveObjectStopsItsUpdatesAtOnce()
+    {
+        var first = Attach("first", awake: true);
+        var second = Attach("second", awake: true);
+        var third = Attach("third", awake: true);
+        Player.Step();
+        Eval("""
+            function switch_off_second(first, second)
+              first.luaTable.Update = function(self) calls[#calls + 1] = 'first' second.IsUpdateEnabled = false end
+              first:ForceAwake()
+            end
+            """);
+        Lua.CallFunction("switch_off_second", first, second);
+        foreach (var b in new[] { first, second, third })
+        {
+            b.IsUpdateEnabled = true;
+        }
+
+        Eval("calls = {}");
+        Player.Step(2);
+        third.GameObject.SetActive(false);
+        Player.Step();
+
+        Assert.Equal(["first", "Update(true)", "first", "Update(true)", "first"], Calls().Where(c => c != "Awake(true,first)"));
     }
 
     [Fact]
@@ -131,12 +153,14 @@ public sealed class LuaBehaviourTests : LuaTestBase
         var behaviour = Attach("panel", awake: false);
         var button = new GameObject("Ok").AddComponent<Button>();
         Bind(behaviour, button.GameObject);
-        Assert.Equal(1L, Eval("collectgarbage('collect') return clickers_alive()"));
+        Collect();
+        Assert.Equal(1L, Eval("return clickers_alive()"));
 
         EngineObject.Destroy(behaviour.GameObject);
         Player.Step();
         button.OnClick.Invoke();
-        Assert.Equal(0L, Eval("collectgarbage('collect') collectgarbage('collect') return clickers_alive()"));
+        Collect();
+        Assert.Equal(0L, Eval("return clickers_alive()"));
         Assert.DoesNotContain("click(Ok)", Calls());
     }
 

@@ -59,6 +59,31 @@ public sealed class LuaDragBehaviourTests : LuaTestBase
         Assert.Equal(["end"], Seen());
     }
 
+    [Fact]
+    public void DestroyingTheComponentReleasesTheLuaFunctionsScriptsGaveIt()
+    {
+        Eval("""
+            handlers = setmetatable({}, { __mode = 'k' })
+            function watch(drag)
+              for _, name in ipairs({ 'OnBeginDragLuaEvent', 'OnDragLuaEvent', 'OnEndDragLuaEvent' }) do
+                local f = function(e) end
+                handlers[f] = true
+                drag[name] = f
+              end
+            end
+            function alive() local n = 0 for _ in pairs(handlers) do n = n + 1 end return n end
+            """);
+        Lua.CallFunction("watch", _drag);
+        Collect();
+        Assert.Equal(3L, Lua.CallFunction("alive")[0]);
+
+        EngineObject.Destroy(_drag.GameObject);
+        Player.Step();
+        Collect();
+
+        Assert.Equal(0L, Lua.CallFunction("alive")[0]);
+    }
+
     private void DragBy(float x)
     {
         var input = InputState.Current;

@@ -22,7 +22,9 @@ public sealed class FacebookManagerTests : TrackingTestBase
         Assert.Contains("FBLogApp fb_mobile_tutorial_completion", Player.LogLines(LogType.Log));
         // The shipped stand-in answers these calls, so no "no answer configured" warning.
         Assert.DoesNotContain(Player.LogLines(LogType.Warning), w => w.Contains("FacebookHelper", StringComparison.Ordinal));
-        var recorded = Recorded;
+        // The plug-in calls themselves are recorded beside the events, under the plug-in's service name.
+        Assert.Equal(3, Recorded.Count(e => e.Service == DesktopPlugin.Service));
+        var recorded = Recorded.Where(e => e.Service != DesktopPlugin.Service).ToList();
         Assert.Equal(["fb_mobile_tutorial_completion", "fb_mobile_level_achieved", "fb_raw"], recorded.Select(e => e.Name));
         Assert.All(recorded, e => Assert.Equal(FacebookManager.Service, e.Service));
         Assert.Empty(recorded[0].Parameters);

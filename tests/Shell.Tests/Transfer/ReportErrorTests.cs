@@ -17,6 +17,7 @@ public sealed class ReportErrorTests : ShellTestBase
 {
     private const string Key = "KqTestConfigKey1";
     private readonly ScriptedHttpServer _server = ScriptedHttpServer.Start();
+    private int _answeredBefore;
 
     [Fact]
     public void ADesktopProgramSendsNothingByDefaultAndLogsWhyAsPlainLines()
@@ -163,14 +164,18 @@ public sealed class ReportErrorTests : ShellTestBase
         var commands = Facade.GetManager<CommandManager>(ManagerName.Command)!;
         Player.StepUntil(() => commands.WaitingCommands == 0, 3000, "the boot's commands");
         Player.StepSeconds(HostToLua.ReportGap + 1);
+        _answeredBefore = Answered();
     }
+
+    // Reports answered so far, wherever they went (the boot's may reach a server still up from another test).
+    private int Answered() => Logs().Count(l => l.StartsWith("Report error to server succeed", StringComparison.Ordinal));
 
     private ScriptedHttpServer.RecordedRequest[] Reports() => [.. _server.Requests.Where(r => r.Path == "/echo")];
 
     private ScriptedHttpServer.RecordedRequest[] WaitForReports(int count)
     {
         // Answered too, so that moving the clock on afterwards cannot time a report out into a retry.
-        Player.WaitUntil(() => Logs().Count(l => l.StartsWith("Report error to server succeed", StringComparison.Ordinal)) >= count, what: count + " answered reports");
+        Player.WaitUntil(() => Answered() - _answeredBefore >= count && Reports().Length >= count, what: count + " answered reports");
         return Reports();
     }
 }

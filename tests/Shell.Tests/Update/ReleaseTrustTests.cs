@@ -16,7 +16,8 @@ public sealed class ReleaseTrustTests : LaunchTestBase
 {
     private const string FirstCheck = "updatyen/zs/resource.php";
 
-    private static readonly Dictionary<string, string> Chain = new()
+    /// <summary>Three first-stage archives and one of the second stage.</summary>
+    internal static readonly Dictionary<string, string> Chain = new()
     {
         ["first/2/lua/Logic/Game.lua"] = UpdatedGame,
         ["first/3/lua/Logic/Third.lua"] = "return 3",
@@ -57,7 +58,8 @@ public sealed class ReleaseTrustTests : LaunchTestBase
             var dialog = RunToErrorDialog();
 
             Assert.Matches(@"\(status:" + status + "[,)]", dialog.TipText);
-            Assert.True(dialog.TipText.Contains(reason, StringComparison.Ordinal), dialog.TipText);
+            // The dialog shows a one-line summary; the whole reason is in the log.
+            Assert.Contains(Logs(LogType.Warning), l => l.StartsWith("network error status:" + status, StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
             Assert.False(File.Exists(Path.Combine(FirstRoot, "first_flist.txt")), "a version was recorded");
             Assert.False(Directory.Exists(Path.Combine(FirstRoot, "lua")), "an archive was extracted");
             Assert.False(GameManager.initialize);
@@ -92,9 +94,7 @@ public sealed class ReleaseTrustTests : LaunchTestBase
         cdn.StaticAnswer = staticAnswer ? cdn.HonestAnswer(FirstCheck, 1) : null;
         if (localVersion == 3)
         {
-            Directory.CreateDirectory(Path.Combine(FirstRoot, "lua", "Logic"));
-            File.WriteAllText(Path.Combine(FirstRoot, "lua", "Logic", "Game.lua"), UpdatedGame);
-            File.WriteAllText(Path.Combine(FirstRoot, "first_flist.txt"), "3");
+            InstallFirstStage(3);
         }
 
         Launch();

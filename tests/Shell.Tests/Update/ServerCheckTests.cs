@@ -41,6 +41,17 @@ public sealed class ServerCheckTests : ControllerTestBase
     }
 
     [Fact]
+    public void An_answer_saved_with_a_byte_order_mark_reads_as_the_same_answer()
+    {
+        Server.Answer = "\uFEFF{\"resversion\":6,\"host\":\"" + Server.Host + "\",\"resources\":[]}";
+        var ctrl = NewController();
+        ctrl.RetrieveUpdateInfoFromServer();
+        RunUntilEvent("finished");
+
+        Assert.Equal(6, ctrl.VersionInfo!.ResVersion);
+    }
+
+    [Fact]
     public void The_version_comes_from_current_when_present_and_the_answer_may_arrive_percent_encoded()
     {
         Server.Answer = Uri.EscapeDataString("{\"current\":{\"resversion\":9},\"resversion\":5,\"host\":\"" + Server.Host + "\",\"resources\":[],\"updateurl\":\"https://example.org/app\"}");

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using ContentTool.Bundling;
 using Shell.Update;
 
 namespace ContentTool.Packing;
@@ -11,11 +12,22 @@ namespace ContentTool.Packing;
 /// Packs an update stage. The stage's source folder holds one folder per archive, named after the version
 /// the archive brings, "V", or "V_F" to set the relaunch flag F; each becomes the zip "{stage}_{V}.zip"
 /// holding that folder's files and the stage's download list ("V" or "V_F"). The archives, their sizes and
-/// digests and, with a key, the signed release statement go to "release.json" beside them.
+/// digests and, with a key, the signed release statement go to "release.json" beside them. A version folder's
+/// "bundles/" is a bundle source: the archive carries the bundles and the manifest built from it under "res/",
+/// where the shell looks for bundles, instead of the source files.
 /// </summary>
 public static partial class StagePacker
 {
     private const int CopyBuffer = 1024 * 1024;
+    private const string BundleSource = "bundles";
+    private const string BundleFolder = "res";
+
+    // Every entry gets the first time a zip can hold, whatever the file's own: the same files always make the
+    // same archive, byte for byte (a copy, a checkout or a restore changes file times, not content).
+    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    // Files that are compressed already are stored as they are: deflating them again costs time and saves nothing.
+    private static readonly HashSet<string> Compressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".ogg", ".mp3", ".zip", ".assetpak" };
 
     /// <summary>
     /// Packs <paramref name="stage"/> from <paramref name="sourceFolder"/> (a missing folder packs a stage
@@ -40,16 +52,9 @@ public static partial class StagePacker
 
         var versions = ReadVersionFolders(sourceFolder);
         var target = Path.Combine(contentRoot, stage.Name);
-        var staging = target + ".packing";
-        if (Directory.Exists(staging))
+        var previous = PreviousRelease(Path.Combine(target, StageRelease.FileName));
+        return StagedFolder.Replace(target, ".packing", staging =>
         {
-            Directory.Delete(staging, true);
-        }
-
-        Directory.CreateDirectory(staging);
-        try
-        {
-            var previous = PreviousRelease(Path.Combine(target, StageRelease.FileName));
             var release = WriteStage(stage, versions, staging, progress);
             if (signer != null)
             {
@@ -57,26 +62,14 @@ public static partial class StagePacker
             }
 
             release.Save(Path.Combine(staging, StageRelease.FileName));
-            if (Directory.Exists(target))
-            {
-                Directory.Delete(target, true);
-            }
-
-            Directory.Move(staging, target);
             return release;
-        }
-        catch
-        {
-            // A failed pack leaves the served content as it was and no half-written folder behind.
-            Directory.Delete(staging, true);
-            throw;
-        }
+        });
     }
 
     private static StageRelease WriteStage(UpdateStage stage, List<VersionFolder> versions, string staging,
         IProgress<PackProgress>? progress)
     {
-        var total = versions.Sum(v => v.Files.Sum(f => f.Length));
+        var total = versions.Sum(v => v.Files.Sum(f => f.File.Length));
         var archives = new List<ReleaseArchive>();
         long done = 0;
         foreach (var version in versions)
@@ -84,7 +77,19 @@ public static partial class StagePacker
             var name = stage.Name + "_" + version.Version.ToString(CultureInfo.InvariantCulture) + ".zip";
             var path = Path.Combine(staging, name);
             var before = done;
-            done = WriteArchive(stage, version, path, name, done, total, progress);
+            var built = Path.Combine(staging, ".bundles-" + version.Version.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                done = WriteArchive(stage, version, [.. version.Files, .. BuildBundles(version, built)], path, name, done, total, progress);
+            }
+            finally
+            {
+                if (Directory.Exists(built))
+                {
+                    Directory.Delete(built, true);
+                }
+            }
+
             var listBytes = Encoding.UTF8.GetByteCount(DownloadListText(version.Version, version.Relaunch));
             var (md5, sha256) = DigestsOf(path);
             archives.Add(new ReleaseArchive(version.Version, version.Relaunch, name, md5, new FileInfo(path).Length, sha256, done - before + listBytes));
@@ -161,9 +166,13 @@ public static partial class StagePacker
                 throw new InvalidDataException("folder " + folder + ": version 1 is what the package carries; archives start at 2");
             }
 
+            // Ordered by their names in the archive, so the entries' order does not depend on the file system's.
+            var bundleSource = Path.Combine(folder, BundleSource) + Path.DirectorySeparatorChar;
             var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+                .Where(f => !f.StartsWith(bundleSource, StringComparison.Ordinal))
                 .Select(f => new FileInfo(f))
-                .OrderBy(f => f.FullName, StringComparer.Ordinal)
+                .Select(f => new ArchiveFile(f, Path.GetRelativePath(folder, f.FullName).Replace(Path.DirectorySeparatorChar, '/')))
+                .OrderBy(f => f.Entry, StringComparer.Ordinal)
                 .ToList();
             versions.Add(new VersionFolder(version, relaunch, folder, files));
         }
@@ -180,22 +189,36 @@ public static partial class StagePacker
         return versions;
     }
 
-    private static long WriteArchive(UpdateStage stage, VersionFolder version, string path, string name,
+    /// <summary>The bundles and manifest built from the version's bundle source into <paramref name="output"/>, as "res/" entries; none without a source.</summary>
+    private static IEnumerable<ArchiveFile> BuildBundles(VersionFolder version, string output)
+    {
+        var source = Path.Combine(version.Folder, BundleSource);
+        if (!Directory.Exists(source))
+        {
+            return [];
+        }
+
+        return BundleBuilder.Build(source, output)
+            .Select(b => new ArchiveFile(new FileInfo(Path.Combine(output, b.Name)), BundleFolder + "/" + b.Name))
+            .OrderBy(f => f.Entry, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private static long WriteArchive(UpdateStage stage, VersionFolder version, IReadOnlyList<ArchiveFile> files, string path, string name,
         long done, long total, IProgress<PackProgress>? progress)
     {
         using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
         using var zip = new ZipArchive(output, ZipArchiveMode.Create);
         var buffer = new byte[CopyBuffer];
-        foreach (var file in version.Files)
+        foreach (var (file, entryName) in files)
         {
-            var entryName = Path.GetRelativePath(version.Folder, file.FullName).Replace(Path.DirectorySeparatorChar, '/');
             if (entryName == stage.DownloadList)
             {
                 throw new InvalidDataException(file.FullName + ": the download list is written by the packer, not taken from the source");
             }
 
-            var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
-            entry.LastWriteTime = ClampToZipTime(file.LastWriteTime);
+            var entry = zip.CreateEntry(entryName, Compressed.Contains(Path.GetExtension(entryName)) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
             using var source = file.OpenRead();
             using var target = entry.Open();
             int read;
@@ -208,6 +231,7 @@ public static partial class StagePacker
         }
 
         var list = zip.CreateEntry(stage.DownloadList, CompressionLevel.Optimal);
+        list.LastWriteTime = EntryTime;
         using (var writer = new StreamWriter(list.Open(), new UTF8Encoding(false)))
         {
             writer.Write(DownloadListText(version.Version, version.Relaunch));
@@ -215,10 +239,6 @@ public static partial class StagePacker
 
         return done;
     }
-
-    // Zip times start in 1980; files restored without their times would otherwise fail to pack.
-    private static DateTimeOffset ClampToZipTime(DateTime time) =>
-        time.Year < 1980 ? new DateTimeOffset(1980, 1, 1, 0, 0, 0, TimeSpan.Zero) : new DateTimeOffset(time);
 
     private static (string Md5, string Sha256) DigestsOf(string path)
     {
@@ -239,5 +259,8 @@ public static partial class StagePacker
     [GeneratedRegex("^([0-9]{1,9})(?:_([0-9]{1,9}))?$")]
     private static partial Regex VersionName();
 
-    private sealed record VersionFolder(int Version, int Relaunch, string Folder, IReadOnlyList<FileInfo> Files);
+    private sealed record VersionFolder(int Version, int Relaunch, string Folder, IReadOnlyList<ArchiveFile> Files);
+
+    /// <summary>A file and the entry name it gets in the archive.</summary>
+    private sealed record ArchiveFile(FileInfo File, string Entry);
 }

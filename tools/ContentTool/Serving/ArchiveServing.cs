@@ -8,7 +8,9 @@ namespace ContentTool.Serving;
 
 /// <summary>
 /// The archives of the packed stages by GET and HEAD, with "Range" (206, 416) unless it is to be ignored,
-/// paced at a rate, and stalled or broken off on demand.
+/// paced at a rate, and stalled or broken off on demand. Each answer names the archive's version with a
+/// strong ETag (its MD5) and its Last-Modified time, and a resumed download whose "If-Range" names another
+/// version gets the whole new file (200), never new bytes to splice onto old ones.
 /// </summary>
 internal sealed class ArchiveServing
 {
@@ -45,7 +47,8 @@ internal sealed class ArchiveServing
         var stageFolder = Path.Combine(_options.ContentFolder, stageName);
         var releasePath = Path.Combine(stageFolder, StageRelease.FileName);
         var path = ContainedPath.ResolvePlainName(stageFolder, file);
-        if (path == null || !File.Exists(releasePath) || StageRelease.Load(releasePath).Archives.All(a => a.File != file) || !File.Exists(path))
+        var archive = path != null && File.Exists(releasePath) ? StageRelease.Load(releasePath).Archives.FirstOrDefault(a => a.File == file) : null;
+        if (path == null || archive == null || !File.Exists(path))
         {
             _log.Answer(context, 404, "no archive " + file + " in stage " + stageName);
             return;
@@ -56,12 +59,22 @@ internal sealed class ArchiveServing
             faults = ServerFaults.None;
         }
 
-        var length = new FileInfo(path).Length;
+        var info = new FileInfo(path);
+        var length = info.Length;
         var response = context.Response;
+        var etag = "\"" + archive.Md5 + "\"";
+        var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - (info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+        response.Headers.ETag = etag;
+        response.Headers.LastModified = modified.ToString("R", CultureInfo.InvariantCulture);
         var rangeHeader = context.Request.Headers.Range.ToString();
         var ranged = false;
         var range = new ByteRange(0, length);
-        if (!faults.IgnoreRange)
+        if (!faults.IgnoreRange && !IfRangeHolds(context.Request.Headers.IfRange.ToString(), etag, modified))
+        {
+            // The client holds another version of the file: its part is worth nothing, the whole new file follows.
+            response.Headers.AcceptRanges = "bytes";
+        }
+        else if (!faults.IgnoreRange)
         {
             response.Headers.AcceptRanges = "bytes";
             ranged = ByteRange.TryParse(rangeHeader, length, out range, out var satisfiable);
@@ -94,6 +107,26 @@ internal sealed class ArchiveServing
         }
 
         await SendAsync(context, path, range, faults).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Whether a request's "If-Range" (absent, an entity tag or an HTTP date) allows its range: a strong tag
+    /// equal to the file's, or the file's own modification time. A weak tag never does.
+    /// </summary>
+    public static bool IfRangeHolds(string ifRange, string etag, DateTimeOffset modified)
+    {
+        if (string.IsNullOrWhiteSpace(ifRange))
+        {
+            return true;
+        }
+
+        var value = ifRange.Trim();
+        if (value.StartsWith('"') || value.StartsWith("W/", StringComparison.Ordinal))
+        {
+            return string.Equals(value, etag, StringComparison.Ordinal);
+        }
+
+        return DateTimeOffset.TryParseExact(value, "R", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date) && date == modified;
     }
 
     private async Task SendAsync(HttpContext context, string path, ByteRange range, ServerFaults faults)

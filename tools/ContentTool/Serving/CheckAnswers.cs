@@ -1,9 +1,7 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using ContentTool.Packing;
 using Microsoft.AspNetCore.Http;
-using Shell.Update;
 
 namespace ContentTool.Serving;
 
@@ -55,42 +53,10 @@ internal sealed class CheckAnswers
             release.Statement == null ? ", unsigned" : string.Empty)).ConfigureAwait(false);
     }
 
-    // A signed release fixes "host", "updateurl" and the flags; the fault flags can still turn a flag on, as a
-    // hostile server would (a shell with the key then refuses the answer).
     private string BuildAnswer(HttpContext context, UpdateStage stage, StageRelease release, int first, ServerFaults flags)
     {
         var baseUrl = _options.PublicUrl ?? context.Request.Scheme + "://" + context.Request.Host.Value + "/";
-        var statement = release.ReadStatement();
-        using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream))
-        {
-            json.WriteStartObject();
-            json.WriteNumber("resversion", release.ResVersion);
-            json.WriteString("updateurl", statement?.UpdateUrl ?? string.Empty);
-            json.WriteString("host", statement?.Host ?? baseUrl.TrimEnd('/') + "/" + stage.Name + "/");
-            json.WriteStartArray("resources");
-            foreach (var archive in release.Archives.Skip(first))
-            {
-                json.WriteStartObject();
-                json.WriteString("file", archive.File);
-                json.WriteString("md5", archive.Md5);
-                json.WriteNumber("size", archive.Size);
-                json.WriteEndObject();
-            }
-
-            json.WriteEndArray();
-            json.WriteNumber("showprompt", flags.ShowPrompt || statement?.ShowPrompt == 1 ? 1 : 0);
-            json.WriteNumber("isinreview", flags.InReview || statement?.InReview == 1 ? 1 : 0);
-            if (release.Statement != null)
-            {
-                json.WriteString(ReleaseStatement.AnswerMember, release.Statement);
-                json.WriteString(UpdateSignature.AnswerMember, release.Signature);
-            }
-
-            json.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(stream.ToArray());
+        return CheckAnswer.Text(release, first, baseUrl.TrimEnd('/') + "/" + stage.Name + "/", flags.ShowPrompt, flags.InReview);
     }
 
     // The shell sends every value as JSON text, so "resversion" is read from a string or a number.

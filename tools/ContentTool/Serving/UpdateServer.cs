@@ -78,7 +78,16 @@ public sealed class UpdateServer : IAsyncDisposable
         var app = builder.Build();
         var server = new UpdateServer(options, app);
         app.Run(server.HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new AddressInUseError(endPoint, e);
+        }
+
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Address = new Uri(bound.TrimEnd('/') + "/");
         return server;

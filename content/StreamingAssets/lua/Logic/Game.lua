@@ -3,6 +3,7 @@
 -- build in review downloads nothing), so it shows on screen that the game runs, as the updated one does.
 local cjson = require("cjson")
 require("Logic/GameScreen")
+require("Logic/BundlePanel")
 
 Game = {}
 
@@ -14,6 +15,7 @@ function Game.OnInitOK()
   say("OnInitOK")
   Util.Log("sample game started: " .. cjson.encode({ package = HostToLua.PackageName, version = HostToLua.GetVersionName, data = Util.DataPath }))
   GameScreen.Show("Logic/Game runs: packaged scripts")
+  BundlePanel.Show()
   WrapLuaCoroutine(function()
     while true do
       WaitForSeconds(60)

@@ -19,6 +19,7 @@ public sealed class GameManager : Manager, IView
 {
     private const string EntryScript = "Logic/Game";
     private const string GameModule = "Game";
+    private const string GameTitleKey = "gameTitle";
 
     private readonly List<string> _messageList = [NotiConst.HAND_OVER];
     private bool _updateRes;
@@ -57,6 +58,8 @@ public sealed class GameManager : Manager, IView
     /// <summary>First half of the hand-over: open the manifest, then start the scripts.</summary>
     public void OnResourceInited()
     {
+        // The style tables are read again, so those the update just brought restyle the game's screens.
+        ConfigDataUtil.ClearUICfg();
         this.ResManagerNew?.Initialize("res");
         AppConst.CurLaunchStep = LaunchStep.EnterLua;
         OnInitialize();
@@ -97,6 +100,11 @@ public sealed class GameManager : Manager, IView
         Application.TargetFrameRate = AppConst.CoverFrameRate;
 
         LocalizationManager.Initialize(GameObject);
+        // The window carries the game's name in the player's language, as the system's own text.
+        if (LocalizationManager.Instance?.getString(GameTitleKey) is { Length: > 0 } gameName)
+        {
+            Screen.Title = gameName;
+        }
         AppConst.CurLaunchStep = LaunchStep.None;
         StartCoroutine(OnUpdateResource());
         Screen.SleepTimeout = Screen.NeverSleep;

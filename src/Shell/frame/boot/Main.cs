@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
+using Shell.LaunchUi;
 using Shell.PlatformServices;
 using Shell.ScriptBridge;
 using Shell.Update;
@@ -48,6 +49,7 @@ public sealed class Main : Behaviour
         FacebookManager.GetInstance()?.FBInit();
         FirebaseManager.GetInstance()?.Init();
         AppsFlyerManager.GetInstance()?.Init();
+        ServiceScreens.GetInstance();
         AppFacade.Instance.StartUp();
         _init = true;
     }

@@ -1,9 +1,10 @@
 -- Entry script of the sample game, delivered by the first update stage (archive of version 2).
 -- The shell runs it once both stages are up to date and then calls Game.OnInitOK and, once per
 -- process, Game.FirstLaunch. It shows one line that tells which scripts run, on the screen of the
--- packaged "Logic/GameScreen".
+-- packaged "Logic/GameScreen", and the game's panel and input corner once a later archive has brought them.
 require("Logic/Launch")
 require("Logic/GameScreen")
+require("Logic/BundlePanel")
 
 Game = Game or {}
 
@@ -11,6 +12,16 @@ function Game.OnInitOK()
   Game.StatusText = Launch.Greeting()
   print(Game.StatusText)
   GameScreen.Show(Game.StatusText)
+  BundlePanel.Show()
+  -- The screens later archives bring (the game's panel and its input corner) and the shop corner.
+  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen", "Logic/ShopCorner", "Logic/StyledScreen" }) do
+    local brought, screen = pcall(require, module)
+    if brought then
+      screen.Show()
+    else
+      print("Logic/Game: no " .. module .. " in these scripts: " .. tostring(screen))
+    end
+  end
 end
 
 function Game.FirstLaunch()

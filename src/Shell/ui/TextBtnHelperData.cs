@@ -1,0 +1,7 @@
+using Shell.Frame;
+
+namespace Shell.UI;
+
+/// <summary>The style table "TextBtnHelperData" of <see cref="TextBtnHelperType"/> entries.</summary>
+[LuaApi]
+public sealed class TextBtnHelperData : BaseCfgData<TextBtnHelperType>;
