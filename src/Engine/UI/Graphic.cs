@@ -84,13 +84,13 @@ public abstract class Graphic : Behaviour
     /// <summary>Extra hit test after the rectangle test (a sprite's transparent pixels, for example).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => true;
 
-    /// <summary>Rebuilds the vertices if the look, the rectangle or the scale changed since the last build.</summary>
-    internal void EnsureMesh(float scale)
+    /// <summary>Rebuilds the vertices if the look, the rectangle or the scale changed since the last build; true when it did.</summary>
+    internal bool EnsureMesh(float scale)
     {
         var rect = RectTransform.Rect;
         if (!_verticesDirty && rect == _builtRect && scale == _builtScale)
         {
-            return;
+            return false;
         }
 
         _verticesDirty = false;
@@ -111,6 +111,7 @@ public abstract class Graphic : Behaviour
         MeshVertices.AddRange(vh.Vertices);
         MeshIndices.Clear();
         MeshIndices.AddRange(vh.Indices);
+        return true;
     }
 
     /// <summary>Builds the graphic's own vertices; the default is one quad over the rectangle in <see cref="Color"/>.</summary>

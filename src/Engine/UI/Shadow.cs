@@ -40,9 +40,14 @@ public class Shadow : BaseMeshEffect
             return;
         }
 
+        var offsets = CopyOffsets();
+        if (offsets.Count == 0)
+        {
+            return;
+        }
+
         var original = new List<UIVertex>();
         vh.GetUIVertexStream(original);
-        var offsets = CopyOffsets();
         var result = new List<UIVertex>(original.Count * (offsets.Count + 1));
         foreach (var offset in offsets)
         {
@@ -54,7 +59,7 @@ public class Shadow : BaseMeshEffect
         vh.AddUIVertexTriangleStream(result);
     }
 
-    /// <summary>Where the coloured copies go, in drawing order; all of them lie beneath the graphic.</summary>
+    /// <summary>Where the coloured copies go, in drawing order; all of them lie beneath the graphic. None leaves the vertices as they are.</summary>
     protected virtual IReadOnlyList<Vector2> CopyOffsets() => [EffectDistance];
 
     /// <summary>Appends the triangles moved by <paramref name="offset"/> in the effect colour.</summary>

@@ -15,13 +15,13 @@ public sealed class SampleBundlePanelTests : LaunchTestBase
         Content().Pack();
         Launch();
         WaitForGame();
-        Assert.Equal("Panel from the packaged bundle", PanelTitle());
+        Assert.Equal("From the packaged bundle", PanelTitle());
 
         Content().Terms = Content().Terms with { InReview = false };
         Content().Pack();
         Relaunch();
         WaitForGame();
-        Assert.Equal("Panel from the updated bundle", PanelTitle());
+        Assert.Equal("From the updated bundle", PanelTitle());
         Assert.True(File.Exists(Path.Combine(FirstRoot, "res", "ui", "bundlepanel.assetpak")));
         Assert.Equal(1, BundleManager.FindCache("ui/bundlepanel.assetpak", LoadSource.Auto)!.referenceCount);
         Assert.Empty(Logs(Engine.Logging.LogType.Error));

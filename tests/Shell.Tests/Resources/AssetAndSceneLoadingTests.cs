@@ -165,8 +165,9 @@ public sealed class AssetAndSceneLoadingTests : BundleTestBase
         Assert.Equal(["加载Bundle\t3", "缓存Bundle\t1", "加载Asset\t\t1"], ResourceView.CounterLines());
 
         Resources.ShowResourceView(true);
-        Player.Step();
+        Player.Step(2);
         Assert.True(Resources.IsShowResourceView());
+        Assert.Empty(Logs(Engine.Logging.LogType.Exception));
         Resources.ShowResourceView(false);
         Assert.False(Resources.IsShowResourceView());
     }
