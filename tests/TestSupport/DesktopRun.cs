@@ -32,13 +32,22 @@ public sealed class DesktopRun : IDisposable
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(environment);
-        var info = new ProcessStartInfo("dotnet")
+        // A child inherits ignored signals, and a shell that starts a command in the background ("./test.sh &")
+        // ignores SIGINT in it; the runtime keeps an ignored SIGINT ignored, so Ctrl+C would never reach the
+        // program. The run resets it to the default, as a player's terminal has it.
+        var info = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (OperatingSystem.IsLinux())
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(ProgramPath());
         foreach (var arg in args)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Drawing;
@@ -49,6 +50,27 @@ public sealed class UIRenderList
     internal int NextVertex => _vertices.Count;
 
     internal void AddVertex(in Vertex v) => _vertices.Add(v);
+
+    /// <summary>A graphic's vertex in screen pixels, tinted.</summary>
+    internal static Vertex ToScreen(in UIVertex v, Matrix4x4 toScreen, Color tint)
+    {
+        var p = Vector3.Transform(v.Position, toScreen);
+        return new Vertex(p.X, p.Y, v.UV0.X, v.UV0.Y, tint != Color.White ? v.Color * (Color32)tint : v.Color);
+    }
+
+    /// <summary>Writes a graphic's vertices and indices again over the place they took, with the same counts.</summary>
+    internal void Overwrite(int vertexStart, int indexStart, List<UIVertex> vertices, List<int> indices, Matrix4x4 toScreen, Color tint)
+    {
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            _vertices[vertexStart + i] = ToScreen(vertices[i], toScreen, tint);
+        }
+
+        for (var i = 0; i < indices.Count; i++)
+        {
+            _indices[indexStart + i] = vertexStart + indices[i];
+        }
+    }
 
     /// <summary>The list's present end, to come back to with <see cref="TruncateTo"/>.</summary>
     internal Mark Here() => new(_vertices.Count, _indices.Count, _runs.Count, _runs.Count > 0 ? _runs[^1] : null);

@@ -26,7 +26,7 @@ public sealed class UISystem
     private readonly List<Canvas> _roots = [];
     private int _orderFrame = -1;
     private bool _orderDirty = true;
-    private readonly List<(DrawnGraphic Drawn, Matrix4x4 ToScreen, Color Tint)> _emitted = [];
+    private readonly List<Emitted> _emitted = [];
     private UIRenderList.Mark _graphicsEnd;
 
     private UISystem(Player? owner)
@@ -112,7 +112,7 @@ public sealed class UISystem
     internal void Update()
     {
         Layout();
-        if (GraphicsUnchanged())
+        if (PatchGraphics())
         {
             RenderList.TruncateTo(_graphicsEnd);
         }
@@ -125,12 +125,14 @@ public sealed class UISystem
                 var g = drawn.Graphic;
                 var toScreen = g.RectTransform.LocalToWorldMatrix;
                 RenderList.Target = drawn.Target;
+                var (vertexStart, indexStart) = (RenderList.NextVertex, RenderList.Indices.Length);
                 if (g.MeshIndices.Count > 0)
                 {
                     Emit(g, toScreen, null);
                 }
 
-                _emitted.Add((drawn, toScreen, g.Tint));
+                var (vertexCount, indexCount) = EmittedCounts(g);
+                _emitted.Add(new Emitted(drawn, toScreen, g.Tint, vertexStart, indexStart, vertexCount, indexCount, SingleTexture(g)));
             }
 
             RenderList.Target = null;
@@ -141,22 +143,68 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Builds the vertices that need it and tells whether every graphic is drawn as in the last frame (same
-    /// order, vertices, place and tint): the graphics' part of the render list then stays as it is, and only
-    /// the overlay is made again, so a still screen costs a walk of its graphics rather than a copy of every vertex.
+    /// Builds the vertices that need it and brings the graphics' part of the last render list up to date in
+    /// place when that is enough: the order is the same, and each graphic that changed its vertices, place or
+    /// tint kept its vertex and index counts and draws from one texture, the same as before, so its triangles
+    /// stay in the runs they were in. A still screen then costs a walk of its graphics, and a few changing
+    /// texts the copy of their own vertices, not of every vertex. False when the list must be built anew.
     /// </summary>
-    private bool GraphicsUnchanged()
+    private bool PatchGraphics()
     {
-        var same = _emitted.Count == _order.Count;
+        var patchable = _emitted.Count == _order.Count;
         for (var i = 0; i < _order.Count; i++)
         {
             var drawn = _order[i];
             var g = drawn.Graphic;
-            same &= !g.EnsureMesh(drawn.Scale) && same && _emitted[i].Drawn == drawn && _emitted[i].Tint == g.Tint
-                && _emitted[i].ToScreen == g.RectTransform.LocalToWorldMatrix;
+            var rebuilt = g.EnsureMesh(drawn.Scale);
+            if (!patchable)
+            {
+                continue;
+            }
+
+            var last = _emitted[i];
+            var toScreen = g.RectTransform.LocalToWorldMatrix;
+            if (last.Drawn != drawn)
+            {
+                patchable = false;
+            }
+            else if (rebuilt || last.ToScreen != toScreen || last.Tint != g.Tint)
+            {
+                patchable = (last.VertexCount, last.IndexCount) == EmittedCounts(g)
+                    && last.Texture is { Single: true } && SingleTexture(g) == last.Texture;
+                if (patchable)
+                {
+                    RenderList.Overwrite(last.VertexStart, last.IndexStart, g.MeshVertices, g.MeshIndices, toScreen, g.Tint);
+                    _emitted[i] = last with { ToScreen = toScreen, Tint = g.Tint };
+                }
+            }
         }
 
-        return same;
+        return patchable;
+    }
+
+    /// <summary>How many vertices and indices a graphic puts into the render list (none without triangles).</summary>
+    private static (int Vertices, int Indices) EmittedCounts(Graphic g) => g.MeshIndices.Count > 0 ? (g.MeshVertices.Count, g.MeshIndices.Count) : (0, 0);
+
+    /// <summary>The one texture all of a graphic's vertices draw from, or (false, null) when they use several.</summary>
+    private static (bool Single, Texture? Texture) SingleTexture(Graphic g)
+    {
+        var vertices = g.MeshVertices;
+        if (vertices.Count == 0)
+        {
+            return (true, null);
+        }
+
+        var slot = vertices[0].TextureSlot;
+        foreach (var v in vertices)
+        {
+            if (v.TextureSlot != slot)
+            {
+                return (false, null);
+            }
+        }
+
+        return (true, g.GetTexture(slot));
     }
 
     /// <summary>Adds a graphic's triangles (or any local mesh) to the render list through a local-to-screen matrix.</summary>
@@ -166,12 +214,9 @@ public sealed class UISystem
     {
         var list = RenderList;
         var baseIndex = list.NextVertex;
-        var tinted = tint != Color.White;
-        Color32 tint32 = tint;
         foreach (var v in vertices)
         {
-            var p = Vector3.Transform(v.Position, toScreen);
-            list.AddVertex(new UIRenderList.Vertex(p.X, p.Y, v.UV0.X, v.UV0.Y, tinted ? v.Color * tint32 : v.Color));
+            list.AddVertex(UIRenderList.ToScreen(v, toScreen, tint));
         }
 
         var lastSlot = int.MinValue;
@@ -320,6 +365,9 @@ public sealed class UISystem
 
     /// <summary>A graphic in drawing order with the canvas scale, the sorting order and the target (null: the screen) it is drawn at.</summary>
     public readonly record struct DrawnGraphic(Graphic Graphic, float Scale, int SortingOrder, GraphicRaycaster? Raycaster, RenderTexture? Target = null);
+
+    /// <summary>Where a graphic's vertices and indices went in the render list, and what they were drawn with.</summary>
+    private readonly record struct Emitted(DrawnGraphic Drawn, Matrix4x4 ToScreen, Color Tint, int VertexStart, int IndexStart, int VertexCount, int IndexCount, (bool Single, Texture? Texture) Texture);
 
     private sealed record Batch(int Order, int Sequence, RenderTexture? Target, int TargetIndex)
     {

@@ -17,7 +17,8 @@ namespace Shell.ScriptBridge;
 /// </summary>
 public static class ScriptBindings
 {
-    /// <summary>Global name → class bound at start.</summary>
+    /// <summary>Global name → class bound at start. Read-only: scripts can reach this object, and a change would
+    /// outlive their runtime.</summary>
     public static IReadOnlyDictionary<string, Type> Globals { get; } = new Dictionary<string, Type>
     {
         ["Util"] = typeof(Util),
@@ -47,7 +48,7 @@ public static class ScriptBindings
         ["Time"] = typeof(Time),
         ["Screen"] = typeof(Screen),
         ["PlayerPrefs"] = typeof(PlayerPrefs),
-    };
+    }.AsReadOnly();
 
     /// <summary>The assemblies whose public classes scripts may use: the shell's and the engine's.</summary>
     public static IReadOnlyList<System.Reflection.Assembly> Assemblies { get; } = [typeof(ScriptBindings).Assembly, typeof(EngineObject).Assembly];

@@ -41,6 +41,7 @@ public sealed class ScriptBoundaryTests : LuaTestBase
         { "the Lua state behind the manager", "GameObject.Find('LuaHost'):GetComponent('LuaManager').Lua.State:OpenLibs() io.open(MARKER, 'w'):close()" },
         { "the CLR package of the Lua state", "GameObject.Find('LuaHost'):GetComponent('LuaManager').Lua:LoadCLRPackage()" },
         { "a bridge metatable", "assert(getmetatable(GameObject('probe')).__newindex)" },
+        { "the bound globals changed", "import_type('Shell.ScriptBridge.ScriptBindings').Globals:Remove('Util')" },
         { "the deployment settings replaced", "local s = import_type('Shell.Frame.DeploymentSettings') s.Current = s.Current" },
         { "the deployment settings changed", "local s = import_type('Shell.Frame.DeploymentSettings').Current s.UpdatePublicKey = s.UpdatePublicKey" },
         { "the running player replaced", "local P = import_type('Engine.Frame.Player') P.Current = P.Current" },

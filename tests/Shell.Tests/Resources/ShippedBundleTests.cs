@@ -9,6 +9,9 @@ public sealed class ShippedBundleTests : IDisposable
 
     public void Dispose() => Directory.Delete(_out, true);
 
+    // Plain resource files beside the bundles, read as files (the emoji table and pictures), not built.
+    private const string LooseFiles = "emoji/";
+
     [Fact]
     public void The_packaged_bundles_equal_a_fresh_build_of_the_bundle_sources()
     {
@@ -19,7 +22,8 @@ public sealed class ShippedBundleTests : IDisposable
 
         Assert.Equal(
             built.Select(b => b.Name).Order(StringComparer.Ordinal),
-            Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(shipped, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+            Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(shipped, f).Replace('\\', '/'))
+                .Where(f => !f.StartsWith(LooseFiles, StringComparison.Ordinal)).Order(StringComparer.Ordinal));
         Assert.All(built, b => Assert.Equal(File.ReadAllBytes(Path.Combine(_out, b.Name)), File.ReadAllBytes(Path.Combine(shipped, b.Name))));
     }
 }

@@ -65,7 +65,7 @@ public sealed class EmojiTranslateTests : ShellTestBase
 
     private void WriteTable(string text)
     {
-        var folder = Path.Combine(ContentPath, "Resources", "res", "emoji");
+        var folder = Path.Combine(ContentPath, "StreamingAssets", "res", "emoji");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "info.txt"), text);
     }
