@@ -86,6 +86,9 @@ public class Facade
     public T? GetManager<T>(string typeName)
         where T : class => Managers.TryGetValue(typeName, out var manager) ? (T)manager : null;
 
+    /// <summary>The manager registered under the name, or null: the form for scripts, which cannot give a type argument.</summary>
+    public object? GetManager(string typeName) => Managers.GetValueOrDefault(typeName);
+
     /// <summary>Destroys the manager when it is a component and forgets its name.</summary>
     public void RemoveManager(string typeName)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Frame;
 using Engine.Logging;
@@ -13,9 +12,6 @@ namespace Shell.ScriptBridge;
 /// </summary>
 internal sealed class LuaHost(LuaManager manager)
 {
-    // Classes do not change while the program runs; every Lua state shares the answers.
-    private static readonly ConcurrentDictionary<(Type Type, bool Static), string> Traps = new();
-
     private long _lastRoutineId;
 
     public bool DeploySearch { get; set; }
@@ -58,17 +54,27 @@ internal sealed class LuaHost(LuaManager manager)
     };
 
     /// <summary>
-    /// The call shapes the CLR bridge cannot make on <paramref name="target"/> (a class from import_type
-    /// for its static methods, otherwise an object for its own): for each method name, the argument counts
-    /// at which only a generic form takes the call, as "name:count,count;…". The bridge cannot give such
-    /// a form its type argument, and its failure there would end the process, so the prelude refuses
-    /// these calls with a Lua error instead.
+    /// The argument counts at which calls of <paramref name="target"/>'s methods (a class from import_type
+    /// for its static methods, otherwise an object for its own) could reach a generic form, by method name
+    /// (see <see cref="GenericCalls.TrapsOf"/>). The bridge's failure in a generic call would end the process,
+    /// so the prelude refuses such calls with a Lua error or sends them to the plain form alone.
     /// </summary>
     public string GenericTrapsOf(object? target) => target switch
     {
         null => string.Empty,
-        ProxyType proxy => Traps.GetOrAdd((proxy.UnderlyingSystemType, true), FindGenericTraps),
-        _ => Traps.GetOrAdd((target.GetType(), false), FindGenericTraps),
+        ProxyType proxy => GenericCalls.TrapsOf(proxy.UnderlyingSystemType, true),
+        _ => GenericCalls.TrapsOf(target.GetType(), false),
+    };
+
+    /// <summary>
+    /// Makes a call of <paramref name="name"/> of <paramref name="target"/> at an argument count where generic
+    /// forms exist besides plain ones (see <see cref="GenericCalls.CallPlain"/>).
+    /// </summary>
+    public object?[]? CallPlain(object? target, string name, params object?[] args) => target switch
+    {
+        null => null,
+        ProxyType proxy => GenericCalls.CallPlain(proxy.UnderlyingSystemType, null, name, args),
+        _ => GenericCalls.CallPlain(target.GetType(), target, name, args),
     };
 
     /// <summary>
@@ -83,28 +89,4 @@ internal sealed class LuaHost(LuaManager manager)
     };
 
     public long NowMilliseconds() => Util.GetTime();
-
-    private static string FindGenericTraps((Type Type, bool Static) key)
-    {
-        var flags = BindingFlags.Public | (key.Static ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance | BindingFlags.Static);
-        var traps = new SortedDictionary<string, SortedSet<int>>(StringComparer.Ordinal);
-        foreach (var group in key.Type.GetMethods(flags).GroupBy(m => m.Name))
-        {
-            var plain = group.Where(m => !m.IsGenericMethodDefinition).SelectMany(Arities).ToHashSet();
-            foreach (var count in group.Where(m => m.IsGenericMethodDefinition).SelectMany(Arities).Where(c => !plain.Contains(c)))
-            {
-                (traps.TryGetValue(group.Key, out var set) ? set : traps[group.Key] = []).Add(count);
-            }
-        }
-
-        return string.Join(";", traps.Select(t => t.Key + ":" + string.Join(",", t.Value)));
-    }
-
-    /// <summary>The argument counts a method accepts: its required parameters up to all of them.</summary>
-    private static IEnumerable<int> Arities(MethodInfo method)
-    {
-        var parameters = method.GetParameters();
-        var required = parameters.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute)));
-        return Enumerable.Range(required, parameters.Length - required + 1);
-    }
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Shell.ScriptBridge;
 
 namespace Shell.Tests.Lua;
 
@@ -35,6 +36,9 @@ public sealed class ScriptUtilTests : LuaTestBase
     [InlineData("go:GetComponent()", "GetComponent")]
     [InlineData("GameObject.FindObjectOfType()", "FindObjectOfType")]
     [InlineData("import_type('Engine.Assets.Resources').Load('x')", "Load")]
+    [InlineData("AppFacade.Instance:AddManager('Lua')", "AddManager")]
+    [InlineData("GameObject.Instantiate(12, nil)", "Instantiate")]
+    [InlineData("GameObject.Instantiate(go.Transform)", "Instantiate")]
     public void AGenericDotNetMethodIsRefusedWithALuaErrorAndTheProgramGoesOn(string call, string name)
     {
         var result = Eval("local go = GameObject('probe') local ok, err = pcall(function() local r = " + call + " return r end) return tostring(ok) .. ' ' .. tostring(err)");
@@ -42,11 +46,34 @@ public sealed class ScriptUtilTests : LuaTestBase
         Assert.Contains("'" + name + "' with these arguments is a generic .NET method that scripts cannot call", (string)result!);
     }
 
+    // Where plain and generic forms take the same number of arguments, arguments no plain form takes would
+    // reach the generic one, whose type argument the bridge makes up from them: a number for a component
+    // breaks its constraint and ends the process inside the bridge. So the guard learns these counts too,
+    // and such calls never get to the bridge.
+    [Theory]
+    [InlineData(typeof(GameObject), true, "Instantiate:1+,2+")]
+    [InlineData(typeof(Shell.Frame.AppFacade), false, "AddManager:1")]
+    [InlineData(typeof(Shell.Frame.AppFacade), false, "GetManager:1+")]
+    public void TheGuardKnowsEveryArgumentCountAtWhichAGenericFormTakesACall(Type type, bool ofClass, string trap)
+    {
+        Assert.Contains(trap, GenericCalls.TrapsOf(type, ofClass).Split(';'));
+        Assert.Null(GenericCalls.CallPlain(typeof(GameObject), null, "Instantiate", [12L, null]));
+    }
+
+    [Fact]
+    public void ScriptsFetchAManagerFromTheFacadeByName()
+    {
+        Facade.AddManager(Shell.Frame.ManagerName.Lua, Lua);
+        Assert.Same(Lua, Eval("return AppFacade.Instance:GetManager('LuaManager')"));
+        Assert.Equal(true, Eval("return AppFacade.Instance:GetManager('NoSuchManager') == nil"));
+    }
+
     [Fact]
     public void TheFormsThatTakeATypeAndPlainOverloadsStillWork()
     {
         Assert.Equal("probe", Eval("local go = GameObject('probe') return go:GetComponent(typeof('Engine.Core.Transform')).GameObject.Name"));
         Assert.Equal("probe", Eval("return GameObject.Instantiate(GameObject('probe')).Name:sub(1, 5)"));
+        Assert.Equal("probe", Eval("local go = GameObject('parent') return GameObject.Instantiate(GameObject('probe'), go.Transform).Name:sub(1, 5)"));
         Assert.Null(Eval("return import_type('Engine.Assets.Resources').Load('nothing/here', typeof('Engine.Assets.TextAsset'))"));
     }
 

@@ -124,13 +124,16 @@ function import_type(name)
 end
 
 -- Calls the CLR bridge cannot make (a generic method with no argument to give its type) would end
--- the program from inside the bridge; they are refused here with a Lua error naming the method.
+-- the program from inside the bridge; they never reach a generic method. At an argument count where
+-- only generic forms exist the call is refused with a Lua error naming the method; where plain forms
+-- exist too, the shell makes the call to the plain form that takes the arguments (or it is refused
+-- when none takes them).
 do
   local function parse(text)
     local traps = {}
     for name, counts in string.gmatch(text, "([^:;]+):([^;]*)") do
       local set = {}
-      for n in string.gmatch(counts, "%d+") do set[tonumber(n)] = true end
+      for n, mixed in string.gmatch(counts, "(%d+)(%+?)") do set[tonumber(n)] = mixed == "+" end
       traps[name] = set
     end
     return traps
@@ -159,8 +162,12 @@ do
       local guard = class.guards[name]
       if guard == nil then
         guard = function(...)
-          if counts[select("#", ...) - skip] then refuse(name) end
-          return value(...)
+          local mixed = counts[select("#", ...) - skip]
+          if mixed == nil then return value(...) end
+          if not mixed then refuse(name) end
+          local result = host:CallPlain(self_first and (...) or target, name, select(skip + 1, ...))
+          if result == nil then refuse(name) end
+          return result[0]
         end
         class.guards[name] = guard
       end
