@@ -138,7 +138,7 @@ static int Compare()
         Directory.CreateDirectory(content);
 
         // The signed release names the address its archives are served from: nginx's, over the packed folder.
-        using var archives = StaticServer.Start(content, Path.Combine(work, "nginx"));
+        using var archives = StaticServer.Start(content);
         var terms = new ReleaseTerms { BaseUrl = archives.BaseUrl, Builds = SignedSample.DesktopBuilds };
         var release = StagePacker.Pack(UpdateStage.First, Path.Combine(source, "first"), content, key, terms);
         StagePacker.Pack(UpdateStage.Second, Path.Combine(source, "second"), content, key, terms);

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using TestSupport;
 
 namespace Peers;
 
@@ -12,102 +10,36 @@ namespace Peers;
 /// </summary>
 internal sealed class StaticServer : IDisposable
 {
-    private readonly Process _process;
+    private readonly NginxProcess _nginx;
 
-    private StaticServer(Process process, string baseUrl)
-    {
-        _process = process;
-        BaseUrl = baseUrl;
-    }
+    private StaticServer(NginxProcess nginx) => _nginx = nginx;
 
     /// <summary>The address of the served folder, ending in "/".</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => _nginx.BaseUrl;
 
     /// <summary>Starts nginx (installed first when missing) on a free loopback port over <paramref name="root"/>.</summary>
-    public static StaticServer Start(string root, string scratch)
+    public static StaticServer Start(string root)
     {
         if (!PeerTool.Ensure(("nginx", "nginx-light")))
         {
             throw new InvalidOperationException("nginx is needed as the benchmark's server");
         }
 
-        Directory.CreateDirectory(scratch);
-        var port = FreePort();
-        var config = Path.Combine(scratch, "nginx.conf");
-        File.WriteAllText(config, string.Create(CultureInfo.InvariantCulture, $$"""
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {{scratch}}/nginx.pid;
-            error_log {{scratch}}/error.log warn;
-            events { worker_connections 256; }
-            http {
-                access_log off;
-                default_type application/octet-stream;
-                sendfile on;
-                tcp_nopush on;
-                client_body_temp_path {{scratch}}/body;
-                proxy_temp_path {{scratch}}/proxy;
-                fastcgi_temp_path {{scratch}}/fastcgi;
-                uwsgi_temp_path {{scratch}}/uwsgi;
-                scgi_temp_path {{scratch}}/scgi;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{root}};
-                    error_page 405 =200 $uri;
-                }
+        var port = NginxProcess.FreePort();
+        var http = string.Create(CultureInfo.InvariantCulture, $$"""
+            access_log off;
+            default_type application/octet-stream;
+            sendfile on;
+            tcp_nopush on;
+            server {
+                listen 127.0.0.1:{{port}};
+                root {{root}};
+                error_page 405 =200 $uri;
             }
-            """));
-        var nginx = PeerTool.Find("nginx")!;
-        var process = Process.Start(new ProcessStartInfo(nginx, ["-c", config, "-p", scratch]) { RedirectStandardError = true })
-            ?? throw new InvalidOperationException("nginx did not start");
-        var server = new StaticServer(process, string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/"));
-        var watch = Stopwatch.StartNew();
-        while (!Answers(port))
-        {
-            if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                var errors = process.HasExited ? process.StandardError.ReadToEnd() : "no answer within 10 s";
-                server.Dispose();
-                throw new InvalidOperationException("nginx did not start: " + errors);
-            }
-
-            Thread.Sleep(20);
-        }
-
-        return server;
+            """);
+        return new StaticServer(NginxProcess.Start(PeerTool.Find("nginx")!, http, port, TimeSpan.FromSeconds(10)));
     }
 
     /// <summary>Stops the server by its own process id.</summary>
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-        }
-
-        _process.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static bool Answers(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
+    public void Dispose() => _nginx.Dispose();
 }

@@ -35,7 +35,7 @@ try
     var huge = TestData.RandomFile(served, "dl-1024.bin", 1024 * MiB);
     var warmZip = TestData.MixedArchive(work, "mixed-75.zip", 75, 2000);
     var largeZip = TestData.MixedArchive(work, "mixed-300.zip", 300, 2000);
-    using var server = StaticServer.Start(served, Path.Combine(work, "nginx"));
+    using var server = StaticServer.Start(served);
     var largeUrl = server.BaseUrl + "dl-512.bin";
     using var shell = new ShellHost(Path.Combine(work, "data")) { FrameRate = frameRate };
     var target = Path.Combine(work, "data", "download.bin");

@@ -1,7 +1,5 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using ContentTool.Packing;
+using TestSupport;
 
 namespace Shell.Tests.Update;
 
@@ -13,15 +11,9 @@ namespace Shell.Tests.Update;
 internal sealed class NginxServer : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
-    private readonly Process _process;
-    private readonly string _prefix;
+    private readonly NginxProcess _nginx;
 
-    private NginxServer(Process process, string prefix, int port)
-    {
-        _process = process;
-        _prefix = prefix;
-        BaseUrl = "http://127.0.0.1:" + port + "/";
-    }
+    private NginxServer(NginxProcess nginx) => _nginx = nginx;
 
     /// <summary>The nginx program, or null when it is not installed.</summary>
     public static string? Program { get; } = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/local/nginx/sbin/nginx" }.FirstOrDefault(File.Exists);
@@ -29,97 +21,29 @@ internal sealed class NginxServer : IDisposable
     /// <summary>Why the nginx tests cannot run here, or null when they can.</summary>
     public static string? SkipReason => Program == null ? "nginx is not installed (.ci/run installs it with apt-get; apt-get install nginx)" : null;
 
-    public string BaseUrl { get; }
+    public string BaseUrl => _nginx.BaseUrl;
 
     /// <summary>The requests nginx has logged, as "METHOD /path STATUS".</summary>
-    public string[] Requests => File.Exists(Path.Combine(_prefix, "access.log"))
-        ? File.ReadAllLines(Path.Combine(_prefix, "access.log"))
+    public string[] Requests => File.Exists(Path.Combine(_nginx.Prefix, "access.log"))
+        ? File.ReadAllLines(Path.Combine(_nginx.Prefix, "access.log"))
         : [];
 
     /// <summary>A free loopback port to publish for before nginx starts on it.</summary>
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    public static int FreePort() => NginxProcess.FreePort();
 
     /// <summary>Starts nginx on <paramref name="port"/> with the published folder's example configuration.</summary>
     public static NginxServer Start(string published, int port)
     {
-        var prefix = Path.Combine(Path.GetTempPath(), "kq-nginx-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(prefix);
         var server = File.ReadAllText(Path.Combine(published, StaticPublisher.NginxExample))
             .Replace(StaticPublisher.ExampleListen, "listen 127.0.0.1:" + port + ";", StringComparison.Ordinal)
             .Replace(StaticPublisher.ExampleRoot, "root " + Path.GetFullPath(published) + ";", StringComparison.Ordinal);
-        var config = Path.Combine(prefix, "nginx.conf");
-        File.WriteAllText(config, $$"""
-            pid {{prefix}}/nginx.pid;
-            error_log {{prefix}}/error.log;
-            events { worker_connections 64; }
-            http {
-                log_format line '$request_method $uri $status';
-                access_log {{prefix}}/access.log line;
-                client_body_temp_path {{prefix}}/body;
-                proxy_temp_path {{prefix}}/proxy;
-                fastcgi_temp_path {{prefix}}/fastcgi;
-                uwsgi_temp_path {{prefix}}/uwsgi;
-                scgi_temp_path {{prefix}}/scgi;
-            {{server}}
-            }
-            """);
-        var info = new ProcessStartInfo(Program ?? throw new InvalidOperationException("nginx is not installed"))
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (var arg in new[] { "-p", prefix, "-e", Path.Combine(prefix, "error.log"), "-c", config, "-g", "daemon off; master_process off;" })
-        {
-            info.ArgumentList.Add(arg);
-        }
+        var http = """
+            log_format line '$request_method $uri $status';
+            access_log access.log line;
 
-        var process = Process.Start(info)!;
-        var nginx = new NginxServer(process, prefix, port);
-        var watch = Stopwatch.StartNew();
-        while (!nginx.Listening(port))
-        {
-            if (process.HasExited || watch.Elapsed > StartTimeout)
-            {
-                var log = File.Exists(Path.Combine(prefix, "error.log")) ? File.ReadAllText(Path.Combine(prefix, "error.log")) : string.Empty;
-                nginx.Dispose();
-                throw new InvalidOperationException("nginx did not start: " + log + process.StandardError.ReadToEnd());
-            }
-
-            process.WaitForExit(50);
-        }
-
-        return nginx;
+            """ + server;
+        return new NginxServer(NginxProcess.Start(Program ?? throw new InvalidOperationException("nginx is not installed"), http, port, StartTimeout));
     }
 
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(10_000);
-        }
-
-        _process.Dispose();
-        Directory.Delete(_prefix, true);
-    }
-
-    private bool Listening(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
+    public void Dispose() => _nginx.Dispose();
 }
