@@ -1,6 +1,7 @@
 using Engine.Frame;
 using Engine.Logging;
 using Engine.UI;
+using Engine.World;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 using EngineColor = Engine.Core.Color;
@@ -120,6 +121,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
         player.SetFocused(Raylib.IsWindowFocused());
         player.SetPaused(Raylib.IsWindowMinimized());
+        WorldSystem.Current.Render();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
         DrawList(UISystem.Current.RenderList);
