@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.World;
 
 namespace ContentTool.SampleCity;
 
@@ -19,7 +20,7 @@ public static class LightmapBaker
     /// <summary>An RGB picture of <paramref name="size"/> × <paramref name="size"/> texels over the ground.</summary>
     public static byte[] Bake(IReadOnlyList<Building> buildings, int size)
     {
-        var boxes = buildings.Select(b => b.Outline).ToArray();
+        var boxes = buildings.Select(b => Bounds.FromMinMax(b.Outline.Min, b.Outline.Max)).ToArray();
         var sky = SkyDirections();
         var rgb = new byte[size * size * 3];
         for (var row = 0; row < size; row++)
@@ -61,47 +62,17 @@ public static class LightmapBaker
         return directions;
     }
 
-    private static bool Blocked((Vector3 Min, Vector3 Max)[] boxes, Vector3 origin, Vector3 direction, float reach)
+    private static bool Blocked(Bounds[] boxes, Vector3 origin, Vector3 direction, float reach)
     {
-        foreach (var (min, max) in boxes)
+        var ray = new Ray(origin, direction);
+        foreach (var box in boxes)
         {
-            if (Hits(min, max, origin, direction, reach))
+            if (box.IntersectRay(ray, out var distance) && distance <= reach)
             {
                 return true;
             }
         }
 
         return false;
-    }
-
-    private static bool Hits(Vector3 min, Vector3 max, Vector3 origin, Vector3 direction, float reach)
-    {
-        var near = 0f;
-        var far = reach;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = origin[axis];
-            var d = direction[axis];
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < min[axis] || o > max[axis])
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t1 = (min[axis] - o) / d;
-            var t2 = (max[axis] - o) / d;
-            near = MathF.Max(near, MathF.Min(t1, t2));
-            far = MathF.Min(far, MathF.Max(t1, t2));
-            if (near > far)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }
