@@ -29,6 +29,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     private readonly RaylibWindowOptions _options;
     private readonly Dictionary<Texture, NativeTexture> _textures = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private RaylibWorldPass? _world;
     private Image _lastFrame;
     private bool _hasLastFrame;
     private bool _disposed;
@@ -111,6 +112,9 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     /// <summary>Batches of triangles (one texture, clip and target each) drawn in the last frame, for the benchmark.</summary>
     public int LastRunCount { get; private set; }
 
+    /// <summary>Sub-meshes drawn by the world pass in the last frame, for the benchmark.</summary>
+    public int LastWorldDrawCount => _world?.LastDrawCount ?? 0;
+
     public void DrawFrame(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -121,9 +125,16 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
         player.SetFocused(Raylib.IsWindowFocused());
         player.SetPaused(Raylib.IsWindowMinimized());
-        WorldSystem.Current.Render();
+        var world = WorldSystem.Current.Render();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
+        if (world.Passes.Count > 0)
+        {
+            // Made on first use: the shader needs the window's GL context.
+            _world ??= new RaylibWorldPass(this);
+            _world.Draw(world);
+        }
+
         DrawList(UISystem.Current.RenderList);
         Rlgl.DrawRenderBatchActive();
         if (!_shown && (UISystem.Current.RenderList.Runs.Count > 0 || _frames >= ShowEmptyAfterFrames))
@@ -170,6 +181,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         }
 
         _textures.Clear();
+        _world?.Dispose();
         Raylib.CloseWindow();
         _disposed = true;
     }
@@ -287,6 +299,22 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         // drawn, not when it is filled: draw it before culling is back on, or the whole UI is culled away.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The GPU texture for an engine texture (see <see cref="Resolve"/>), for the world pass.</summary>
+    internal (uint Id, bool FlipV) ResolveTexture(Texture? texture, uint fallback) => Resolve(texture, fallback);
+
+    /// <summary>Starts the world pass's drawing into a camera's target, not cleared; false when it has no GPU target.</summary>
+    internal bool BeginWorldTarget(RenderTexture target)
+    {
+        Resolve(target, 0);
+        if (!_textures.TryGetValue(target, out var native) || native.Kind != NativeKind.Target || native.Target.Id == 0)
+        {
+            return false;
+        }
+
+        Raylib.BeginTextureMode(native.Target);
+        return true;
     }
 
     /// <summary>Starts drawing into an off-screen target, cleared to transparent; returns its height in pixels, or -1 when it has been released.</summary>

@@ -275,7 +275,8 @@ public sealed class WorldSystem
 
         foreach (var profile in _profiles)
         {
-            if (profile.IsActiveAndEnabled && profile.IsGlobal)
+            // A profile on a camera's object belongs to that camera alone.
+            if (profile.IsActiveAndEnabled && profile.IsGlobal && profile.GetComponent<Camera>() == null)
             {
                 return profile.AutoExposure?.Factor ?? 1f;
             }
