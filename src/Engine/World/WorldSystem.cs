@@ -238,7 +238,8 @@ public sealed class WorldSystem
         }
 
         var entries = _sort.AsSpan(0, count);
-        entries.Sort(default(SortEntryComparer));
+        // Sorting by the entries' own comparison: a comparer object would be wrapped in a delegate per sort.
+        entries.Sort();
         foreach (var entry in entries)
         {
             RenderList.ItemList.Add(_unsorted[entry.Index]);
@@ -321,10 +322,8 @@ public sealed class WorldSystem
         }
     }
 
-    private readonly record struct SortEntry(ulong Key, int Index);
-
-    private readonly struct SortEntryComparer : IComparer<SortEntry>
+    private readonly record struct SortEntry(ulong Key, int Index) : IComparable<SortEntry>
     {
-        public int Compare(SortEntry x, SortEntry y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Index.CompareTo(y.Index);
+        public int CompareTo(SortEntry other) => Key != other.Key ? Key.CompareTo(other.Key) : Index.CompareTo(other.Index);
     }
 }

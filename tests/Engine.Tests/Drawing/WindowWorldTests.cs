@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Drawing;
 using Engine.Testing;
 using Engine.UI;
+using Engine.Tests.World;
 using Engine.World;
 
 namespace Engine.Tests.Drawing;
@@ -26,8 +27,7 @@ public sealed class WindowWorldTests
     [Fact]
     public void The_window_draws_the_world_with_depth_lightmaps_and_exposure_under_the_UI()
     {
-        Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
-            "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
+        WindowScreenshotTests.RequireDisplay();
         var shot = Path.Combine(Path.GetTempPath(), "kq-world-" + Guid.NewGuid().ToString("N") + ".png");
         var window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = "world test" });
         using var player = new HeadlessPlayer(drawing: window);
@@ -39,15 +39,15 @@ public sealed class WindowWorldTests
         camera.CullingMask = ~(1 << 8);
 
         // 10 units ahead, one unit is 31.2 pixels; 15 ahead, 20.8. The near quad draws first (front to back).
-        Quad("far", new Vector3(0, 0, 5), 6, new Material(ShaderKind.Unlit) { Color = Red });
-        Quad("near", Vector3.Zero, 2, new Material(ShaderKind.Unlit) { Color = Green });
+        WorldScene.MeshAt("far", new Vector3(0, 0, 5), new Material(ShaderKind.Unlit) { Color = Red }, PrimitiveMesh.Quad(6));
+        WorldScene.MeshAt("near", Vector3.Zero, new Material(ShaderKind.Unlit) { Color = Green }, PrimitiveMesh.Quad(2));
 
         var lightmap = new Texture2D(2, 1) { Smooth = false };
         lightmap.SetPixel(0, 0, DarkLight);
         lightmap.SetPixel(1, 0, BrightLight);
         lightmap.Apply();
         LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
-        var mapped = Quad("mapped", new Vector3(-7, 0, 0), 4, new Material(ShaderKind.Lit));
+        var mapped = WorldScene.MeshAt("mapped", new Vector3(-7, 0, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(4));
         mapped.LightmapIndex = 0;
 
         // A second camera sees only layer 8: a white quad filling its view, at 1 EV.
@@ -61,7 +61,7 @@ public sealed class WindowWorldTests
         offscreen.ClearFlags = CameraClearFlags.SolidColor;
         offscreen.BackgroundColor = Color.Black;
         offscreen.GameObject.AddComponent<PostProcessProfile>().AutoExposure = new AutoExposure { MinLuminance = 1, MaxLuminance = 1 };
-        Quad("white", new Vector3(100, 0, 0), 4, new Material(ShaderKind.Unlit)).GameObject.Layer = 8;
+        WorldScene.MeshAt("white", new Vector3(100, 0, 0), new Material(ShaderKind.Unlit), PrimitiveMesh.Quad(4)).GameObject.Layer = 8;
 
         // 3D text, about 2 units (60 pixels) tall, centred 6 units right of and 3 above the middle.
         var label = new GameObject("Label");
@@ -70,8 +70,8 @@ public sealed class WindowWorldTests
         (text.Text, text.FontSize, text.CharacterSize, text.Anchor) = ("KQ", 64, 0.3f, TextAnchor.MiddleCenter);
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        Place<Image>(canvas, 360, 200, 80, 40).Color = Yellow;
-        Place<RawImage>(canvas, 500, 20, 100, 100).Texture = target;
+        WindowScreenshotTests.Place<Image>(canvas, "Panel", 360, 200, 80, 40).Color = Yellow;
+        WindowScreenshotTests.Place<RawImage>(canvas, "View", 500, 20, 100, 100).Texture = target;
 
         player.Step(3);
         ScreenCapture.CaptureScreenshot(shot);
@@ -80,36 +80,15 @@ public sealed class WindowWorldTests
         var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
         File.Delete(shot);
         Assert.NotNull(image);
-        AssertColour(image, 5, 5, Sky, "the camera's background");
-        AssertColour(image, 320, 180, Green, "the near quad hides the far one");
-        AssertColour(image, 365, 150, Red, "the far quad around the near one");
-        AssertColour(image, 370, 220, Yellow, "the UI over the far quad");
-        AssertColour(image, 60, 180, DarkLight, "the lightmap's dark half");
-        AssertColour(image, 140, 180, BrightLight, "the lightmap's bright half");
-        AssertColour(image, 550, 70, new Color32(128, 128, 128), "the off-screen view at 1 EV");
+        WindowScreenshotTests.AssertColour(image, 5, 5, Sky, "the camera's background");
+        WindowScreenshotTests.AssertColour(image, 320, 180, Green, "the near quad hides the far one");
+        WindowScreenshotTests.AssertColour(image, 365, 150, Red, "the far quad around the near one");
+        WindowScreenshotTests.AssertColour(image, 370, 220, Yellow, "the UI over the far quad");
+        WindowScreenshotTests.AssertColour(image, 60, 180, DarkLight, "the lightmap's dark half");
+        WindowScreenshotTests.AssertColour(image, 140, 180, BrightLight, "the lightmap's bright half");
+        WindowScreenshotTests.AssertColour(image, 550, 70, new Color32(128, 128, 128), "the off-screen view at 1 EV");
         Assert.InRange(Inked(image, 320 + 187 - 40, 180 + 94 - 35, 80, 70), 300, 80 * 70 / 2);
         Assert.Equal(5, window.LastWorldDrawCount);
-    }
-
-    private static MeshRenderer Quad(string name, Vector3 position, float size, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMesh.Quad(size);
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
-        return renderer;
-    }
-
-    private static T Place<T>(Canvas canvas, float x, float y, float width, float height)
-        where T : Component
-    {
-        var rt = new GameObject(typeof(T).Name).AddComponent<RectTransform>();
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(width, height);
-        return rt.GameObject.AddComponent<T>();
     }
 
     /// <summary>White pixels in a box (x, y from the bottom-left).</summary>
@@ -126,12 +105,5 @@ public sealed class WindowWorldTests
         }
 
         return count;
-    }
-
-    private static void AssertColour(Texture2D image, int x, int y, Color32 expected, string what)
-    {
-        var p = image.GetPixel(x, y);
-        var close = Math.Abs(p.R - expected.R) <= 24 && Math.Abs(p.G - expected.G) <= 24 && Math.Abs(p.B - expected.B) <= 24;
-        Assert.True(close, what + " at (" + x + ", " + y + "): expected " + expected + ", got " + p);
     }
 }
