@@ -87,6 +87,27 @@ public sealed class WorldPassTests
     }
 
     [Fact]
+    public void Renderers_outside_the_view_are_neither_drawn_nor_told()
+    {
+        using var player = new HeadlessPlayer();
+        var camera = WorldScene.Camera();
+        camera.FarClipPlane = 100;
+        var calls = new List<string>();
+        WorldScene.MeshAt("ahead", new Vector3(0, 0, 10));
+        WorldScene.MeshAt("behind", new Vector3(0, 0, -10)).GameObject.AddComponent<Listener>().Calls = calls;
+        WorldScene.MeshAt("beyond the far plane", new Vector3(0, 0, 150));
+        WorldScene.MeshAt("far to the left", new Vector3(-50, 0, 10));
+        // 10 ahead the view's left edge is at x = -10.26 (10.77 at the cubes' back faces): the first reaches into it.
+        WorldScene.MeshAt("over the left edge", new Vector3(-10.5f, 0, 10));
+        WorldScene.MeshAt("just past the left edge", new Vector3(-11.5f, 0, 10));
+
+        player.Step();
+
+        Assert.Equal(["ahead", "over the left edge"], WorldScene.DrawnBy(camera));
+        Assert.Empty(calls);
+    }
+
+    [Fact]
     public void Cameras_render_in_depth_order_each_telling_before_it_renders_and_before_each_renderer_it_draws()
     {
         using var player = new HeadlessPlayer();
@@ -150,7 +171,7 @@ public sealed class WorldPassTests
     public void Items_carry_their_lightmap_and_the_ambient_light_of_the_probes_or_the_scene()
     {
         using var player = new HeadlessPlayer();
-        var camera = WorldScene.Camera();
+        WorldScene.Camera(position: new Vector3(0, 0, -20));
         var dark = new Texture2D(4, 4);
         var bright = new Texture2D(4, 4);
         LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = dark }, new LightmapData { LightmapColor = bright }];
