@@ -1,6 +1,7 @@
 using Engine.Frame;
 using Engine.Logging;
 using Engine.UI;
+using Engine.World;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 using EngineColor = Engine.Core.Color;
@@ -125,7 +126,8 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
         player.SetFocused(Raylib.IsWindowFocused());
         player.SetPaused(Raylib.IsWindowMinimized());
-        var show = UISystem.Current.RenderList.Runs.Count > 0 || _sinceOpened.Elapsed >= ShowEmptyAfter;
+        WorldSystem.Current.Render();
+        var show = UISystem.Current.RenderList.Runs.Count > 0 || WorldSystem.Current.RenderList.Passes.Count > 0 || _sinceOpened.Elapsed >= ShowEmptyAfter;
         if (!_shown && !show)
         {
             // A picture nobody would see (the window is still hidden and there is nothing to draw) is not made;
