@@ -23,12 +23,14 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     /// <summary>The smallest height a window can be resized to.</summary>
     public const int MinHeight = 240;
 
-    // A program that draws nothing for this many frames (two seconds at 60 fps) still gets its window shown.
-    private const int ShowEmptyAfterFrames = 120;
+    // A program that draws nothing for this long still gets its window shown. Time, not frames: frames are
+    // not paced while the window is hidden.
+    private static readonly TimeSpan ShowEmptyAfter = TimeSpan.FromSeconds(2);
     private const int TrianglesPerChunk = 1024;
     private readonly RaylibWindowOptions _options;
     private readonly Dictionary<Texture, NativeTexture> _textures = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private readonly System.Diagnostics.Stopwatch _sinceOpened = System.Diagnostics.Stopwatch.StartNew();
     private RaylibWorldPass? _world;
     private Image _lastFrame;
     private bool _hasLastFrame;
@@ -72,6 +74,9 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
     /// <summary>True once the window has been shown.</summary>
     public bool Shown => _shown;
+
+    /// <summary>The window shows what is drawn once it has been shown.</summary>
+    public bool IsShowing => _shown;
 
     public string Title
     {
@@ -126,6 +131,15 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         player.SetFocused(Raylib.IsWindowFocused());
         player.SetPaused(Raylib.IsWindowMinimized());
         var world = WorldSystem.Current.Render();
+        var show = UISystem.Current.RenderList.Runs.Count > 0 || world.Passes.Count > 0 || _sinceOpened.Elapsed >= ShowEmptyAfter;
+        if (!_shown && !show)
+        {
+            // A picture nobody would see (the window is still hidden and there is nothing to draw) is not made;
+            // the window's events are read as every frame reads them.
+            Raylib.PollInputEvents();
+            return;
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
         if (world.Passes.Count > 0)
@@ -137,7 +151,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
         DrawList(UISystem.Current.RenderList);
         Rlgl.DrawRenderBatchActive();
-        if (!_shown && (UISystem.Current.RenderList.Runs.Count > 0 || _frames >= ShowEmptyAfterFrames))
+        if (!_shown)
         {
             // Shown before this frame's buffers swap, so the first picture in the window is this frame.
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
