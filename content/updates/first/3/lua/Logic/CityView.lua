@@ -16,9 +16,9 @@ local CityView = {}
 -- Where the point the camera looks at may go on the ground, and how far back along its slant the camera
 -- may stand (the city is 120 units across, its roads 24 apart).
 CityView.Bounds = { minX = -50, maxX = 50, minZ = -58, maxZ = 44 }
-CityView.Zoom = { near = 16, far = 100, start = 62 }
+CityView.Zoom = { near = 16, far = 110, start = 78 }
 
-local Pitch = math.rad(50)
+local Pitch = math.rad(42)
 local WheelStep = 0.12
 local HeroSpin = 45 -- degrees a second
 local HeroStage = Vector3(500, 0, 0) -- far outside the city, where only the hero's own camera looks
@@ -204,13 +204,13 @@ local function build_hero_view(root)
   local controller = stage:AddComponent(typeof("Shell.World.Base3DWorldCtler"))
   local eye = GameObject("HeroCamera")
   eye.Transform:SetParent(stage.Transform, false)
-  eye.Transform.LocalPosition = Vector3(0, 1.3, 4.2)
+  eye.Transform.LocalPosition = Vector3(0, 1.4, 5.6)
   local camera = eye:AddComponent(typeof("Engine.World.Camera"))
   camera.FieldOfView = 32
   camera.FarClipPlane = 20
   camera.ClearFlags = import_type("Engine.World.CameraClearFlags").SolidColor
   camera.BackgroundColor = Color(0.16, 0.2, 0.34, 1)
-  eye.Transform:LookAt(HeroStage + Vector3(0, 1.05, 0))
+  eye.Transform:LookAt(HeroStage + Vector3(0, 1.1, 0))
   controller.camera = camera
   view.hero = spawn("city/hero", stage.Transform)
 
