@@ -113,8 +113,9 @@ end
 
 local function bind_camera(ctrl)
   ctrl.onTouchMove = function(delta, _)
-    if view.pinchFrame ~= nil and Time.FrameCount - view.pinchFrame <= 1 then
+    if view.afterPinch then
       -- The first single-finger step after two fingers spans the jump between them.
+      view.afterPinch = false
       return
     end
     -- World units a pixel covers at the focus, so the ground follows the finger.
@@ -142,7 +143,7 @@ local function update()
     local a, b = Input.GetTouch(0).Position, Input.GetTouch(1).Position
     local span = math.max(1, math.sqrt((a.X - b.X) ^ 2 + (a.Y - b.Y) ^ 2))
     if view.pinch ~= nil then zoom(view.pinch / span) end
-    view.pinch, view.pinchFrame = span, Time.FrameCount
+    view.pinch, view.afterPinch = span, true
   else
     view.pinch = nil
   end
