@@ -88,6 +88,37 @@ public sealed class SampleCityTests : LaunchTestBase
     }
 
     [Fact]
+    public void Two_fingers_spreading_apart_zoom_in_and_the_drag_after_them_does_not_jump()
+    {
+        OpenCity();
+        var from = FreePointOnABuilding().Point;
+        var other = from + new Vector2(0, 30);
+        Input.PointerDown(0, from);
+        Player.Step();
+        Input.PointerDown(1, other);
+        Player.Step();
+        var start = CityCamera.Transform.Position;
+
+        Input.PointerMove(0, from + new Vector2(0, -30));
+        Player.Step();
+        var zoomed = CityCamera.Transform.Position;
+        Assert.True(zoomed.Y < start.Y, "spreading the fingers brings the camera nearer");
+        Assert.Equal(start.X, zoomed.X, 3);
+
+        Input.PointerUp(1);
+        Player.Step();
+        Player.Step(3);
+        Input.PointerMove(0, from + new Vector2(0, -28));
+        Player.Step();
+        Assert.Equal(zoomed, CityCamera.Transform.Position);
+        Input.PointerMove(0, from + new Vector2(6, -28));
+        Player.Step();
+        Assert.InRange(MathF.Abs(CityCamera.Transform.Position.X - zoomed.X), 0.01f, 1f);
+        Input.PointerUp(0);
+        Player.Step();
+    }
+
+    [Fact]
     public void The_hero_turns_in_its_own_view_on_the_panel()
     {
         OpenCity();

@@ -240,6 +240,8 @@ function CityView.Show()
   end
   clear_backdrop()
   build_hero_view(root)
+  -- The launch turned multi-touch off; the city takes a second finger for zooming.
+  Input.MultiTouchEnabled = true
   UpdateBeat:Add(update, CityView)
   print("Logic/CityView: the city shows " .. #view.buildings .. " buildings")
 end
