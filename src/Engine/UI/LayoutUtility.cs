@@ -35,9 +35,13 @@ public static class LayoutUtility
         ArgumentNullException.ThrowIfNull(property);
         var best = fallback;
         var bestPriority = int.MinValue;
-        foreach (var element in rect.GameObject.GetComponents<ILayoutElement>())
+        // Read every frame for every fitted rectangle: the component list is walked in place, not copied.
+        var components = rect.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (element is Behaviour { IsActiveAndEnabled: false } || element is LayoutElement { IgnoreLayout: true })
+            var component = components[i];
+            if (component is not ILayoutElement element || component.IsDestroyed
+                || element is Behaviour { IsActiveAndEnabled: false } || element is LayoutElement { IgnoreLayout: true })
             {
                 continue;
             }

@@ -12,7 +12,6 @@ namespace Engine.UI;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private readonly TextGenerator _measure = new();
     private string _text = string.Empty;
     private Font? _font;
     private int _fontSize = 14;
@@ -168,8 +167,10 @@ public class Text : Graphic, ILayoutElement
             return _preferred;
         }
 
+        // Measured with the generator that lays the text out, so a changed text is shaped once for both.
         var settings = GetGenerationSettings(new Vector2(width, 0));
-        _preferred = (_version, scale, _measure.GetPreferredWidth(LaidOutText, settings), _measure.GetPreferredHeight(LaidOutText, settings));
+        var generator = CachedTextGenerator;
+        _preferred = (_version, scale, generator.GetPreferredWidth(LaidOutText, settings), generator.GetPreferredHeight(LaidOutText, settings));
         _preferredForWidth = width;
         return _preferred;
     }

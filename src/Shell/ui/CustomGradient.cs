@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.UI;
 using Shell.Frame;
 
@@ -12,23 +11,6 @@ namespace Shell.UI;
 [LuaApi]
 public sealed class CustomGradient : GradientEffect
 {
-    private readonly List<UIVertex> _stream = [];
-    /// <summary>Recolours the graphic's triangles and puts them back as its vertex data.</summary>
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        ArgumentNullException.ThrowIfNull(vh);
-        if (!IsActiveAndEnabled || vh.CurrentVertCount == 0)
-        {
-            return;
-        }
-
-        _stream.Clear();
-        vh.GetUIVertexStream(_stream);
-        ApplyGradient(_stream, 0, _stream.Count);
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(_stream);
-    }
-
     /// <summary>Recolours the vertices from <paramref name="start"/> up to, not including, <paramref name="end"/>.</summary>
     public void ApplyGradient(List<UIVertex> vertexList, int start, int end) => VerticalGradient.Apply(vertexList, start, end, bottomColor, topColor);
 }
