@@ -155,7 +155,11 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    private float CanvasScale => Canvas?.RootCanvas.ScaleFactor is { } s and > 0 ? s : 1f;
+    /// <summary>The canvas scale the text is measured at.</summary>
+    internal float CanvasScale => Canvas?.RootCanvas.ScaleFactor is { } s and > 0 ? s : 1f;
+
+    /// <summary>Changes whenever something the text's layout depends on changes (its text, font, size, wrapping...).</summary>
+    internal int LayoutVersion => _version;
 
     /// <summary>The preferred size, measured again only when the text, the scale or the width changed.</summary>
     private (int Version, float Scale, float Width, float Height) RefreshedPreferred()

@@ -21,7 +21,7 @@ public sealed class UISystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<GraphicRaycaster> _raycasters = [];
     private readonly List<DrawnGraphic> _order = [];
-    private readonly List<(ContentSizeFitter Fitter, int Depth)> _fitters = [];
+    private readonly List<(ContentSizeFitter Fitter, int Depth, int Sequence)> _fitters = [];
     private readonly List<Batch> _batches = [];
     private readonly List<RenderTexture> _targets = [];
     private readonly List<Canvas> _roots = [];
@@ -416,9 +416,11 @@ public sealed class UISystem
             return;
         }
 
-        foreach (var c in go.Components)
+        // Index loops: this walks every object each frame, and enumerating the read-only lists would box their enumerators.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Canvas { Enabled: true } canvas when depth > 0 && canvas.OverrideSorting:
                     batch = new Batch(canvas.SortingOrder, _batches.Count, batch.Target, batch.TargetIndex);
@@ -430,31 +432,34 @@ public sealed class UISystem
             }
         }
 
-        foreach (var c in go.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Graphic { Enabled: true } g:
                     batch.Graphics.Add(new DrawnGraphic(g, scale, batch.Order, raycaster, batch.Target));
                     break;
                 case ContentSizeFitter { Enabled: true } fitter:
-                    _fitters.Add((fitter, depth));
+                    _fitters.Add((fitter, depth, _fitters.Count));
                     break;
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, batch, scale, raycaster, depth + 1);
+            Walk(children[i], batch, scale, raycaster, depth + 1);
         }
     }
 
     private void ApplyFitters()
     {
         // Innermost first, so an outer fitter measures children that already have their fitted size.
-        foreach (var (fitter, _) in _fitters.OrderByDescending(f => f.Depth))
+        // Hierarchy order among equals; sorted in place, as this runs every frame.
+        _fitters.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var (fitter, _, _) in _fitters)
         {
-            fitter.Fit();
+            fitter.FitForFrame();
         }
     }
 

@@ -42,10 +42,19 @@ public abstract class GradientEffect : BaseMeshEffect
 
         var vertex = default(UIVertex);
         var ramp = VerticalGradient.Over(vh.CurrentVertCount, i => Read(vh, i).Position.Y, bottomColor, topColor);
+        // A quad's corners come in pairs of one height, so the last two heights' colours are kept.
+        var (lastY, lastColor, otherY, otherColor) = (float.NaN, default(Color32), float.NaN, default(Color32));
         for (var i = 0; i < vh.CurrentVertCount; i++)
         {
             vh.PopulateUIVertex(ref vertex, i);
-            vertex.Color = ramp.At(vertex.Position.Y);
+            var y = vertex.Position.Y;
+            if (y != lastY)
+            {
+                var color = y == otherY ? otherColor : ramp.At(y);
+                (otherY, otherColor, lastY, lastColor) = (lastY, lastColor, y, color);
+            }
+
+            vertex.Color = lastColor;
             vh.SetUIVertex(vertex, i);
         }
     }
