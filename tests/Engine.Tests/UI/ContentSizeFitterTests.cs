@@ -10,13 +10,13 @@ namespace Engine.Tests.UI;
 /// </summary>
 public sealed class ContentSizeFitterTests
 {
-    public static TheoryData<string> Changes => new()
-    {
-        "longer text", "larger font", "size set by hand", "parent resized under stretched anchors", "layout element added", "vertical fit turned on",
-    };
-
     [Theory]
-    [MemberData(nameof(Changes))]
+    [InlineData("longer text")]
+    [InlineData("larger font")]
+    [InlineData("size set by hand")]
+    [InlineData("parent resized under stretched anchors")]
+    [InlineData("layout element added")]
+    [InlineData("vertical fit turned on")]
     public void A_fitted_text_follows_each_change_in_the_next_frame(string change)
     {
         using var player = new HeadlessPlayer();
