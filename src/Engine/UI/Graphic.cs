@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Drawing;
+using Engine.World;
 
 namespace Engine.UI;
 
@@ -64,6 +65,15 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The texture sampled by slot 0 (null: plain colour).</summary>
     public virtual Texture? MainTexture => null;
+
+    /// <summary>The material every graphic draws with unless given one: blended, in the transparent queue (3000).</summary>
+    public static Material DefaultMaterial { get; } = new(ShaderKind.Transparent, "Default UI Material");
+
+    /// <summary>The graphic's own material, or null for <see cref="DefaultMaterial"/>. The UI draws its own way; the material's queue is what 3D content placed among the UI reads.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The material the graphic is drawn with.</summary>
+    public Material MaterialForRendering => Material ?? DefaultMaterial;
 
     /// <summary>
     /// Local vertices of the last build, its copies written out (see <see cref="Copies"/>): written when first

@@ -23,7 +23,7 @@ public static class RectTransformUtility
     {
         ArgumentNullException.ThrowIfNull(rect);
         var normal = Vector3.Normalize(rect.Forward);
-        var (origin, direction) = camera != null ? camera.ScreenPointToRay(screenPoint) : (new Vector3(screenPoint, 0), Vector3.UnitZ);
+        var (origin, direction) = camera != null ? camera.ScreenPointToRay(screenPoint) : new Ray(new Vector3(screenPoint, 0), Vector3.UnitZ);
         var denominator = Vector3.Dot(normal, direction);
         worldPoint = default;
         if (MathF.Abs(denominator) < 1e-6f)

@@ -197,6 +197,30 @@ public sealed class AssetBundle : EngineObject
         base.DestroyCore();
     }
 
+    /// <summary>The names of the bundle's pictures, in name order.</summary>
+    internal string[] PictureNames => _entries.Where(e => e.Kind == BundleEntryKind.Texture).Select(e => e.Name).ToArray();
+
+    /// <summary>
+    /// A picture's encoded bytes, read now and not kept, for readers that decode pictures themselves (a video's
+    /// frames); null with the error naming the entry when it cannot be read.
+    /// </summary>
+    internal (byte[]? Bytes, string Error) ReadPicture(string name)
+    {
+        if (FindEntry(name) is not { Kind: BundleEntryKind.Texture } entry)
+        {
+            return (null, Name + ": no picture named " + name);
+        }
+
+        try
+        {
+            return (ReadEntry(entry), string.Empty);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
+        {
+            return (null, e.Message.StartsWith(Name, StringComparison.Ordinal) ? e.Message : DocumentName(entry) + ": " + e.Message);
+        }
+    }
+
     /// <summary>The preparation of a scene of this bundle for the scene manager, or null when it has none of that name.</summary>
     internal Func<Action<Scene>>? FindScene(string name)
     {

@@ -1,0 +1,10 @@
+namespace Engine.World;
+
+public enum LightType
+{
+    /// <summary>Parallel light along the object's forward axis, everywhere (the sun).</summary>
+    Directional,
+
+    /// <summary>Light from the object's position in every direction, fading to nothing at <see cref="Light.Range"/>.</summary>
+    Point,
+}
