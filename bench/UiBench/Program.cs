@@ -62,7 +62,7 @@ static FrameStats Best(int rounds, Func<FrameStats> run)
 // alike instead of one side.
 static bool StyledGoals()
 {
-    const int PairedRounds = 5;
+    const int PairedRounds = 7;
     var styledStatic = Best(Rounds, () => MeasureStyled(styled: true, animate: false));
     var plainStatic = Best(Rounds, () => MeasureStyled(styled: false, animate: false));
     var ratios = new List<double>();

@@ -100,6 +100,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The vertices and indices the render list keeps for this graphic (see <see cref="UISystem"/>); none before it is first drawn.</summary>
     internal (int Vertices, int Indices) ListRoom { get; set; }
 
+    /// <summary>Whether the vertices were built again since the graphic was last put into the render list.</summary>
+    internal bool RebuiltSinceListed { get; set; }
+
     /// <summary>The scale factor of the canvas the graphic was last built for (texts rasterise at it).</summary>
     protected float BuildScale => _builtScale <= 0 ? 1 : _builtScale;
 
@@ -140,6 +143,7 @@ public abstract class Graphic : Behaviour
 
         vh.FlattenCopies(Copies, CopySteps);
         _writtenOut = false;
+        RebuiltSinceListed = true;
         return true;
     }
 

@@ -194,6 +194,7 @@ public sealed class UISystem
 
         var room = Room(g, (vertices.Length, indices.Length));
         g.ListRoom = room;
+        g.RebuiltSinceListed = false;
         if (indices.IsEmpty)
         {
             return emitted with { Room = room };
@@ -259,10 +260,11 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// The room a graphic gets when the list is built: what it draws, and half as much again once it has outgrown
-    /// the room it had, so a text that keeps changing is written over its own place instead of making the whole
-    /// list be built again. A graphic keeps its room while it fits and fills at least half of it; one that draws
-    /// nothing gets none.
+    /// The room a graphic gets when the list is built. The first time it is drawn, what it draws. After that, a
+    /// graphic whose vertices changed since it was last put into the list gets half as much again as it draws
+    /// now (or keeps more room it had), so a text that keeps changing is written over its own place instead of
+    /// making the whole list be built again; one that did not change keeps its room while it still draws at least
+    /// half of it, and otherwise gets what it draws.
     /// </summary>
     private static (int Vertices, int Indices) Room(Graphic g, (int Vertices, int Indices) counts)
     {
@@ -272,14 +274,14 @@ public sealed class UISystem
             return counts;
         }
 
-        if (counts.Vertices <= kept.Vertices && counts.Indices <= kept.Indices && counts.Indices * 2 >= kept.Indices)
+        var fits = counts.Vertices <= kept.Vertices && counts.Indices <= kept.Indices && counts.Indices * 2 >= kept.Indices;
+        if (!g.RebuiltSinceListed)
         {
-            return kept;
+            return fits ? kept : counts;
         }
 
-        return counts.Indices > kept.Indices || counts.Vertices > kept.Vertices
-            ? (counts.Vertices + (counts.Vertices / 2), counts.Indices + (counts.Indices / 6 * 3))
-            : counts;
+        var grown = (Vertices: counts.Vertices + (counts.Vertices / 2), Indices: counts.Indices + (counts.Indices / 6 * 3));
+        return fits ? (Math.Max(kept.Vertices, grown.Vertices), Math.Max(kept.Indices, grown.Indices)) : grown;
     }
 
     /// <summary>The one texture all of a graphic's vertices draw from, or (false, null) when they use several.</summary>
