@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Desktop;
+using Engine.Assets;
 using Engine.Drawing;
 using Engine.Frame;
 using Engine.Input;
@@ -9,6 +9,11 @@ using Engine.Scenes;
 using Shell.Frame;
 using Shell.Frame.Boot;
 
+// Ctrl+C and a termination request (a session logging out) take the same way out as the window's close
+// button: quit notices run and preferences are saved. Caught from the first line on: one that comes while
+// the program starts (the server, the window) is kept for the player.
+using var quitSignal = QuitSignal.Install();
+StartUpWork.ProfileJit(JitProfileFolder());
 DesktopOptions options;
 try
 {
@@ -33,6 +38,12 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 
 using var log = logFile;
+
+// The launch screens' layouts and pictures, the fonts and the Lua runtime load on pool threads from here on,
+// while the development server starts and the window opens.
+var content = Path.Combine(AppContext.BaseDirectory, "content");
+var resources = new ResourceStore(Path.Combine(content, "Resources"));
+_ = StartUpWork.Begin(resources, content);
 if (options.Port is { } port)
 {
     DeploymentSettings.Use(DevelopmentServer.WithPort(DeploymentSettings.Current, port));
@@ -104,6 +115,8 @@ if (DeploymentSettings.Current.UpdatePublicKey.Length == 0)
 using var player = new Player(new PlayerOptions
 {
     PersistentDataPath = options.DataDir,
+    ContentPath = content,
+    Resources = resources,
     IsEditor = options.Development,
     Dpi = drawing is RaylibDrawingBackend window ? window.Dpi : 96f,
     Drawing = drawing,
@@ -111,18 +124,7 @@ using var player = new Player(new PlayerOptions
     SystemLanguage = options.Language ?? SystemLanguageReader.FromCulture(System.Globalization.CultureInfo.CurrentUICulture),
 });
 
-// Ctrl+C and a termination request (a session logging out) take the same way out as the window's close
-// button: quit notices run and preferences are saved.
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    player.RequestQuit();
-};
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-{
-    context.Cancel = true;
-    player.RequestQuit();
-});
+quitSignal.AttachTo(player.RequestQuit);
 player.Timing.TargetFrameRate = 60;
 LoginScene.Register();
 SceneManager.LoadScene(LoginScene.Name);
@@ -143,6 +145,12 @@ internal static partial class Program
 
     /// <summary>The log file's name; older files are "kqshell.1.log" and "kqshell.2.log".</summary>
     public const string LogFileName = "kqshell.log";
+
+    // What the start compiles is a fact of the program on this machine, not of a player's data: it is kept
+    // in the user's cache folder.
+    private static string JitProfileFolder() =>
+        Path.Combine(Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } cache ? cache
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache"), "kq");
 
     /// <summary>The development server's signing key pair, in the data folder beside the shell's own folder, out of the update folders' reach.</summary>
     public const string DevelopmentKeyFolder = "dev-update-key";

@@ -1,6 +1,7 @@
 using ContentTool;
 using ContentTool.Bundling;
 using ContentTool.Packing;
+using ContentTool.SampleCity;
 using ContentTool.Serving;
 using Shell.Update;
 
@@ -35,6 +36,11 @@ const string Usage = """
         Builds one bundle per folder of DIR that holds files ("ui/icons" makes "ui/icons.assetpak") and the
         manifest bundle "res" into the output folder, which ships as "res/"; documents' "@folder/name"
         references give the dependencies. The same sources always give the same bytes.
+    contenttool city --out DIR
+        Writes the sample game's city into DIR: city.glb (ground, roads and buildings, one node per building
+        named after it), city_lightmap.png (sky and sun light baked onto ground and roads) and hero.glb (the
+        hero figure). The output depends on the generator alone; the sample ships it as the bundle source
+        content/updates/first/3/bundles/city.
     contenttool serve --content DIR | --source DIR [--key-dir DIR] [--unsigned]
                       [--port 20080 | --address 127.0.0.1:20080] [--public-url URL] [--error-log DIR]
                       [--refuse] [--stall] [--stall-after BYTES] [--drop-after BYTES] [--fail-status CODE]
@@ -66,6 +72,7 @@ try
         "publish" => Publish(options),
         "bundle" => Bundle(options),
         "encrypt-config" => EncryptConfig(options),
+        "city" => City(options),
         "serve" => await ServeAsync(options),
         _ => throw new ArgumentException("unknown command " + args[0]),
     };
@@ -94,6 +101,18 @@ static int EncryptConfig(ToolArguments options)
     options.RejectUnknown();
     EncryptedConfig.Write(File.ReadAllText(input), output);
     Console.WriteLine("encrypted " + input + " into " + output);
+    return 0;
+}
+
+static int City(ToolArguments options)
+{
+    var folder = options.Required("out");
+    options.RejectUnknown();
+    foreach (var path in SampleCityContent.Write(folder))
+    {
+        Console.WriteLine("wrote " + path);
+    }
+
     return 0;
 }
 

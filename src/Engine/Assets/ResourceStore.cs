@@ -26,6 +26,16 @@ public sealed class ResourceStore
             _loaders[ext] = static f => new TextAsset(File.ReadAllBytes(f.FullPath), f.Name);
         }
 
+        foreach (var ext in new[] { ".wav", ".ogg", ".mp3" })
+        {
+            _loaders[ext] = static f => new AudioClip(File.ReadAllBytes(f.FullPath), Path.GetExtension(f.FullPath).ToLowerInvariant(), f.Name);
+        }
+
+        foreach (var ext in new[] { ".glb", ".gltf" })
+        {
+            _loaders[ext] = static f => Models.Model.FromFile(f.FullPath);
+        }
+
         _loaders[".prefab"] = static f => ParseDocument(f) is { } doc ? new Prefab(doc, f.Name) : null;
         _loaders[".asset"] = static f => ParseDocument(f) is { } doc ? ObjectDocument.TryReadConfig(doc, f.ResourcePath) : null;
         Drawing.AssetLoaders.Register(this);
@@ -117,24 +127,64 @@ public sealed class ResourceStore
         var request = new ResourceRequest();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            Asset? asset = null;
-            try
-            {
-                asset = Load(path, type);
-            }
-            catch (Exception e)
-            {
-                // A fault of a loader finishes the request empty rather than ending the process.
-                Debug.LogError(path + ": " + e.Message);
-            }
-
+            // A fault of a loader finishes the request empty rather than ending the process.
+            var asset = Guarded(path, type);
             player.Post(() => request.Finish(asset));
         });
         return request;
     }
 
+    /// <summary>
+    /// Loads templates (".prefab" documents) and the pictures they name (text values "@path") into the cache on
+    /// pool threads, each picture decoded on a thread of its own, and looks up the component types they build,
+    /// so a later <see cref="Load"/> and build on the main thread find them ready: a program loads its first
+    /// screens this way while its window opens. The task ends when all
+    /// are in; what cannot be loaded is logged and left to the later load.
+    /// </summary>
+    public Task Preload(IEnumerable<string> templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        var paths = templates.ToArray();
+        return Task.Run(() => Parallel.ForEach(paths, path =>
+        {
+            if (Guarded(path, typeof(Prefab)) is Prefab template)
+            {
+                ObjectDocument.Prepare(template.Document);
+                Parallel.ForEach(References(template.Document).Distinct(StringComparer.Ordinal), reference => Guarded(reference, typeof(Drawing.Sprite)));
+            }
+        }));
+    }
+
     /// <summary>Forgets cached assets so the next load reads the files again.</summary>
     public void UnloadUnused() => _cache.Clear();
+
+    private Asset? Guarded(string path, Type type)
+    {
+        try
+        {
+            return Load(path, type);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static IEnumerable<string> References(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject members:
+                return members.SelectMany(member => References(member.Value));
+            case JsonArray items:
+                return items.SelectMany(References);
+            case JsonValue value when value.TryGetValue<string>(out var text) && text.Length > 1 && text[0] == '@':
+                return [text[1..]];
+            default:
+                return [];
+        }
+    }
 
     private Func<ResourceFile, Asset?>? PickLoader(string extension, Type requested)
     {

@@ -53,6 +53,16 @@ public sealed class FontLibrary
         ? new Font(Fallbacks[0], Fallbacks)
         : throw new InvalidOperationException("no fonts in " + Folder + ": the content folder must ship at least one font");
 
+    /// <summary>
+    /// Reads the faces that "fallback.txt" in <paramref name="folder"/> lists into the process's cache, off the
+    /// main thread if called there: the libraries made later for that folder take them from it.
+    /// </summary>
+    public static void Preload(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        LoadFallbacks(folder);
+    }
+
     /// <summary>A font for a face loaded from elsewhere, falling back to the shipped faces.</summary>
     public Font Wrap(FontFace face) => new(face, Fallbacks);
 

@@ -11,5 +11,11 @@ public interface IDrawingBackend : IDisposable
     /// <summary>The drawable size in pixels.</summary>
     (int Width, int Height) ScreenSize { get; }
 
+    /// <summary>
+    /// True while the frames drawn are seen (false for a window that stays hidden until its first picture):
+    /// the frame loop paces frames to the target frame rate only then.
+    /// </summary>
+    bool IsShowing => true;
+
     void DrawFrame(Player player);
 }

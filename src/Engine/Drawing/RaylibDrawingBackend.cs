@@ -23,12 +23,15 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     /// <summary>The smallest height a window can be resized to.</summary>
     public const int MinHeight = 240;
 
-    // A program that draws nothing for this many frames (two seconds at 60 fps) still gets its window shown.
-    private const int ShowEmptyAfterFrames = 120;
+    // A program that draws nothing for this long still gets its window shown. Time, not frames: frames are
+    // not paced while the window is hidden.
+    private static readonly TimeSpan ShowEmptyAfter = TimeSpan.FromSeconds(2);
     private const int TrianglesPerChunk = 1024;
     private readonly RaylibWindowOptions _options;
     private readonly Dictionary<Texture, NativeTexture> _textures = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private readonly System.Diagnostics.Stopwatch _sinceOpened = System.Diagnostics.Stopwatch.StartNew();
+    private RaylibWorldPass? _world;
     private Image _lastFrame;
     private bool _hasLastFrame;
     private bool _disposed;
@@ -72,6 +75,9 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     /// <summary>True once the window has been shown.</summary>
     public bool Shown => _shown;
 
+    /// <summary>The window shows what is drawn once it has been shown.</summary>
+    public bool IsShowing => _shown;
+
     public string Title
     {
         get => _title;
@@ -111,6 +117,9 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     /// <summary>Batches of triangles (one texture, clip and target each) drawn in the last frame, for the benchmark.</summary>
     public int LastRunCount { get; private set; }
 
+    /// <summary>Sub-meshes drawn by the world pass in the last frame, for the benchmark.</summary>
+    public int LastWorldDrawCount => _world?.LastDrawCount ?? 0;
+
     public void DrawFrame(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -121,12 +130,28 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
         player.SetFocused(Raylib.IsWindowFocused());
         player.SetPaused(Raylib.IsWindowMinimized());
-        WorldSystem.Current.Render();
+        var world = WorldSystem.Current.Render();
+        var show = UISystem.Current.RenderList.Runs.Count > 0 || world.Passes.Count > 0 || _sinceOpened.Elapsed >= ShowEmptyAfter;
+        if (!_shown && !show)
+        {
+            // A picture nobody would see (the window is still hidden and there is nothing to draw) is not made;
+            // the window's events are read as every frame reads them.
+            Raylib.PollInputEvents();
+            return;
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
+        if (world.Passes.Count > 0)
+        {
+            // Made on first use: the shader needs the window's GL context.
+            _world ??= new RaylibWorldPass(this);
+            _world.Draw(world);
+        }
+
         DrawList(UISystem.Current.RenderList);
         Rlgl.DrawRenderBatchActive();
-        if (!_shown && (UISystem.Current.RenderList.Runs.Count > 0 || _frames >= ShowEmptyAfterFrames))
+        if (!_shown)
         {
             // Shown before this frame's buffers swap, so the first picture in the window is this frame.
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -170,6 +195,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         }
 
         _textures.Clear();
+        _world?.Dispose();
         Raylib.CloseWindow();
         _disposed = true;
     }
@@ -287,6 +313,22 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         // drawn, not when it is filled: draw it before culling is back on, or the whole UI is culled away.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The GPU texture for an engine texture (see <see cref="Resolve"/>), for the world pass.</summary>
+    internal (uint Id, bool FlipV) ResolveTexture(Texture? texture, uint fallback) => Resolve(texture, fallback);
+
+    /// <summary>Starts the world pass's drawing into a camera's target, not cleared; false when it has no GPU target.</summary>
+    internal bool BeginWorldTarget(RenderTexture target)
+    {
+        Resolve(target, 0);
+        if (!_textures.TryGetValue(target, out var native) || native.Kind != NativeKind.Target || native.Target.Id == 0)
+        {
+            return false;
+        }
+
+        Raylib.BeginTextureMode(native.Target);
+        return true;
     }
 
     /// <summary>Starts drawing into an off-screen target, cleared to transparent; returns its height in pixels, or -1 when it has been released.</summary>

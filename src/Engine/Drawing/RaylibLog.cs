@@ -8,15 +8,28 @@ namespace Engine.Drawing;
 /// <summary>Sends Raylib's own log lines through the engine log, so the listener and the output switch see them.</summary>
 internal static unsafe class RaylibLog
 {
-    private static int _installed;
+    private static readonly Lock Gate = new();
+    private static volatile bool _installed;
 
-    /// <summary>Installs the callback once, before the first Raylib call that may log.</summary>
+    /// <summary>
+    /// Installs the callback once, before the first Raylib call that may log; from any thread (pictures are
+    /// decoded on pool threads): a caller returns only once the callback is in, so no line goes to the console.
+    /// </summary>
     public static void Install()
     {
-        if (Interlocked.Exchange(ref _installed, 1) == 0)
+        if (_installed)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-            Raylib.SetTraceLogCallback(&OnLog);
+            return;
+        }
+
+        lock (Gate)
+        {
+            if (!_installed)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+                Raylib.SetTraceLogCallback(&OnLog);
+                _installed = true;
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Conditional = System.Diagnostics.ConditionalAttribute;
 using Engine.Core;
+using Engine.Drawing;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Assets;
@@ -56,7 +57,7 @@ public sealed class Player : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneHost(this);
         Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, PreferenceStore.FileName), Clock);
-        Resources = new ResourceStore(Path.Combine(options.ContentPath, "Resources"));
+        Resources = options.Resources ?? new ResourceStore(Path.Combine(options.ContentPath, "Resources"));
         Scenes.AddProvider(SceneFromResources);
     }
 
@@ -174,7 +175,8 @@ public sealed class Player : IDisposable
 
     /// <summary>
     /// Runs frames with the real clock at the target frame rate until the program quits. Between frames it
-    /// waits for the next one, running the <see cref="Idle"/> hooks whenever background work wakes it.
+    /// waits for the next one, running the <see cref="Idle"/> hooks whenever background work wakes it; until
+    /// the drawing backend shows its frames (<see cref="IDrawingBackend.IsShowing"/>) frames follow each other at once.
     /// </summary>
     public void Run(Func<bool>? stop = null)
     {
@@ -182,8 +184,10 @@ public sealed class Player : IDisposable
         {
             var frameStart = Clock.Seconds;
             Step();
+            // Frames nobody sees yet (a window that has not shown its first picture) are not paced: the
+            // start reaches its first picture as soon as the work allows.
             var target = Timing.TargetFrameRate;
-            if (target <= 0)
+            if (target <= 0 || !Options.Drawing.IsShowing)
             {
                 continue;
             }

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Drawing;
 using Engine.Input;
 using Engine.Platform;
@@ -18,6 +19,12 @@ public sealed record PlayerOptions
 
     /// <summary>The program's read-only content folder (built-in resources and packaged data).</summary>
     public string ContentPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// The built-in resources, when they were opened before the player (to load some of them while the
+    /// window opens); null opens those of <see cref="ContentPath"/>.
+    /// </summary>
+    public ResourceStore? Resources { get; init; }
 
     public RuntimePlatform Platform { get; init; } = System.OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : System.OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;

@@ -57,6 +57,33 @@ public static class ObjectDocument
         }
     }
 
+    /// <summary>
+    /// Looks up, ahead of a build, the component types an object tree document names and their serialised
+    /// members (both kept in process-wide caches), so the build on the main thread does not pay for the
+    /// reflection; callable from any thread. Names that resolve to nothing are left for the build to report.
+    /// </summary>
+    internal static void Prepare(JsonObject document)
+    {
+        if (document["components"] is JsonArray components)
+        {
+            foreach (var spec in components.OfType<JsonObject>())
+            {
+                if (spec["type"] is JsonValue name && name.TryGetValue<string>(out var typeName) && TypeRegistry.Find(typeName, typeof(Component)) is { } type)
+                {
+                    SerializedMember.Of(type);
+                }
+            }
+        }
+
+        if (document["children"] is JsonArray children)
+        {
+            foreach (var child in children.OfType<JsonObject>())
+            {
+                Prepare(child);
+            }
+        }
+    }
+
     /// <summary>Parses document text; throws <see cref="DocumentException"/> naming the document on bad JSON.</summary>
     public static JsonObject Parse(string text, string documentName)
     {

@@ -15,8 +15,6 @@ public abstract class Base : Behaviour
 
     protected AppFacade facade => _facade ??= AppFacade.Instance;
 
-    protected SoundManager? SoundManager => Cached<SoundManager>(ManagerName.Sound);
-
     protected TimerManager? TimerManager => Cached<TimerManager>(ManagerName.Timer);
 
     /// <summary>The manager registered as <paramref name="name"/>, from this object's cache while it is alive.</summary>

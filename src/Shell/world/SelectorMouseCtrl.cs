@@ -25,11 +25,11 @@ public sealed class SelectorMouseCtrl : Behaviour, IPointerDownHandler, IPointer
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        PointerHandlerCall.Raise(this, onMouseDown, eventData, nameof(onMouseDown));
+        HandlerCall.Raise(this, nameof(onMouseDown), () => onMouseDown?.Invoke(eventData));
         Debug.Log("ASSERT Button Pressed!");
     }
 
-    public void OnPointerUp(PointerEventData eventData) => PointerHandlerCall.Raise(this, onMouseUp, eventData, nameof(onMouseUp));
+    public void OnPointerUp(PointerEventData eventData) => HandlerCall.Raise(this, nameof(onMouseUp), () => onMouseUp?.Invoke(eventData));
 
     protected override void OnDestroy()
     {

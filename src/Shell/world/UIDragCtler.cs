@@ -39,7 +39,7 @@ public sealed class UIDragCtler : Behaviour, IBeginDragHandler, IDragHandler, IE
             return;
         }
 
-        PointerHandlerCall.Raise(this, onBeginUIDrag, eventData, nameof(onBeginUIDrag));
+        HandlerCall.Raise(this, nameof(onBeginUIDrag), () => onBeginUIDrag?.Invoke(eventData));
         _isDrag = true;
     }
 
@@ -47,7 +47,7 @@ public sealed class UIDragCtler : Behaviour, IBeginDragHandler, IDragHandler, IE
     {
         if (_isDrag)
         {
-            PointerHandlerCall.Raise(this, onUIDrag, eventData, nameof(onUIDrag));
+            HandlerCall.Raise(this, nameof(onUIDrag), () => onUIDrag?.Invoke(eventData));
         }
     }
 
@@ -57,7 +57,7 @@ public sealed class UIDragCtler : Behaviour, IBeginDragHandler, IDragHandler, IE
         {
             if (_isDrag)
             {
-                PointerHandlerCall.Raise(this, onEndUIDrag, eventData, nameof(onEndUIDrag));
+                HandlerCall.Raise(this, nameof(onEndUIDrag), () => onEndUIDrag?.Invoke(eventData));
             }
         }
         finally

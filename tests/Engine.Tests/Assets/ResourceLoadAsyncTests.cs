@@ -47,4 +47,22 @@ public sealed class ResourceLoadAsyncTests : IDisposable
         Assert.Equal(found, request.Asset != null);
         Assert.Same(request.Asset, Resources.Load(path, type));
     }
+
+    [Fact]
+    public async Task APreloadedTemplateBuildsWithItsPicturesWhenTheirFilesAreGone()
+    {
+        // A store opened before its player, as a program opens it to load while its window opens; one player runs at a time.
+        _host.Dispose();
+        var store = new ResourceStore(Path.Combine(_content, "Resources"));
+        await store.Preload(["ui/panel", "ui/nothing"]).WaitAsync(TimeSpan.FromSeconds(30));
+        Directory.Delete(Path.Combine(_content, "Resources", "ui"), recursive: true);
+        using var host = new HeadlessPlayer(contentPath: _content, configure: o => o with { Resources = store });
+
+        var panel = Resources.Load<Prefab>("ui/panel")?.Instantiate();
+
+        var sprite = panel?.GetComponent<Engine.UI.Image>()?.Sprite;
+        Assert.NotNull(sprite);
+        Assert.Equal((8, 2), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Null(Resources.Load<Prefab>("ui/nothing"));
+    }
 }

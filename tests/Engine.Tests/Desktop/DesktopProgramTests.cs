@@ -81,10 +81,14 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(run.Exited(RunTimeout));
     }
 
+    // Sent once the game has booted, or while the program still starts: its first line comes from the
+    // development server, which starts before the player exists.
     [Theory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    public void AnInterruptOrTerminationQuitsCleanly(string signal)
+    [InlineData("INT", false)]
+    [InlineData("TERM", false)]
+    [InlineData("INT", true)]
+    [InlineData("TERM", true)]
+    public void AnInterruptOrTerminationQuitsCleanly(string signal, bool duringStartUp)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -92,7 +96,8 @@ public sealed class DesktopProgramTests : IDisposable
         }
 
         using var run = DesktopRun.Start("--headless", "--port", "0", "--data-dir", _data);
-        Assert.True(run.WaitForLog("ThreadManager awake", RunTimeout), "the program did not boot: " + run.Errors);
+        var reached = duringStartUp ? run.WaitForOutput("dev server:", RunTimeout) : run.WaitForLog("ThreadManager awake", RunTimeout);
+        Assert.True(reached, "the program did not get that far: " + run.Output + run.Errors);
         run.Signal(signal);
         Assert.True(run.Exited(RunTimeout), "the program did not quit after SIG" + signal);
         Assert.Equal(0, run.Process.ExitCode);

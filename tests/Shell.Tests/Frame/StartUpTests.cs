@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Frame;
 using Engine.Platform;
 using Engine.Scenes;
+using GameShell;
 using Shell.Frame;
 using Shell.Frame.Boot;
 using Shell.ScriptBridge;

@@ -21,7 +21,8 @@ public sealed class ConsoleProgressBar : IProgress<PackProgress>
     /// <inheritdoc />
     public void Report(PackProgress value)
     {
-        var fraction = value.Total > 0 ? (double)value.Done / value.Total : 1;
+        // The total is the sources' size, and bundles built from a source can outweigh it: the bar stops at full.
+        var fraction = value.Total > 0 ? Math.Clamp((double)value.Done / value.Total, 0, 1) : 1;
         var finished = value.Done >= value.Total && value.Archive.Length == 0;
         var filled = (int)Math.Round(fraction * Width);
         var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,-6} [{1}{2}] {3,6:0.0}% {4}",

@@ -1,3 +1,4 @@
+using GameShell;
 using Shell.LaunchUi;
 using Shell.Resources;
 using Shell.ScriptBridge;
