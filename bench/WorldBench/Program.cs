@@ -41,6 +41,14 @@ static double Headless(out double passMs, out long passBytes, out int items)
 {
     using var player = new HeadlessPlayer();
     City.Build(ShaderKind.Lit);
+    // A second of frames first: 30 frames of a millisecond end before the runtime has compiled the frame's
+    // methods with full optimisation, and a running game is measured in its steady state.
+    var warming = Stopwatch.StartNew();
+    while (warming.Elapsed < TimeSpan.FromSeconds(1))
+    {
+        player.Step();
+    }
+
     var frame = UiBench.FrameStats.Measure(_ => player.Step());
     var world = WorldSystem.Current;
     var watch = Stopwatch.StartNew();

@@ -285,12 +285,21 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
                 Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(id);
-                for (var i = chunk; i < chunkEnd; i++)
+                for (var i = chunk; i < chunkEnd; i += 3)
                 {
-                    ref readonly var v = ref vertices[indices[i]];
-                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                    Rlgl.TexCoord2f(v.U, flipV ? 1 - v.V : v.V);
-                    Rlgl.Vertex2f(v.X, height - v.Y);
+                    // An empty triangle only keeps room in the list for a graphic that may grow.
+                    if (list.IsEmpty(i))
+                    {
+                        continue;
+                    }
+
+                    for (var corner = i; corner < i + 3; corner++)
+                    {
+                        var v = run.CopyIndex < 0 ? vertices[indices[corner]] : list.Corner(run, corner);
+                        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                        Rlgl.TexCoord2f(v.U, flipV ? 1 - v.V : v.V);
+                        Rlgl.Vertex2f(v.X, height - v.Y);
+                    }
                 }
 
                 Rlgl.End();

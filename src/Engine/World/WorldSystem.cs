@@ -24,7 +24,7 @@ public sealed class WorldSystem
     private readonly List<Light> _lights = [];
     private readonly List<PostProcessProfile> _profiles = [];
     private readonly List<Camera> _drawOrder = [];
-    private readonly List<Renderer> _picked = [];
+    private readonly List<Picked> _picked = [];
     private readonly List<WorldDrawItem> _unsorted = [];
     private readonly Vector4[] _frustum = new Vector4[6];
     private SortEntry[] _sort = new SortEntry[64];
@@ -133,16 +133,21 @@ public sealed class WorldSystem
         SetFrustum(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.GameObject.Layer)
-                && renderer.MeshForDrawing() is { VertexCount: > 0 } mesh && InFrustum(mesh.Bounds.Transformed(renderer.Transform.LocalToWorldMatrix)))
+            if (!renderer.IsActiveAndEnabled || !camera.SeesLayer(renderer.GameObject.Layer) || renderer.MeshForDrawing() is not { VertexCount: > 0 } mesh)
             {
-                _picked.Add(renderer);
+                continue;
+            }
+
+            var toWorld = renderer.Transform.LocalToWorldMatrix;
+            if (InFrustum(mesh.Bounds.Transformed(toWorld)))
+            {
+                _picked.Add(new Picked(renderer, mesh, toWorld));
             }
         }
 
-        foreach (var renderer in _picked)
+        foreach (var picked in _picked)
         {
-            Notify(renderer, camera);
+            Notify(picked.Renderer, camera);
         }
 
         var position = camera.Transform.Position;
@@ -153,15 +158,14 @@ public sealed class WorldSystem
             : camera.TransparencySortMode;
         var probes = LightProbes is { Count: > 0 } set ? set : null;
         _unsorted.Clear();
-        foreach (var renderer in _picked)
+        foreach (var (renderer, mesh, toWorld) in _picked)
         {
-            // A handler may have turned it off or taken it apart.
-            if (!renderer.IsActiveAndEnabled || renderer.MeshForDrawing() is not { VertexCount: > 0 } mesh)
+            // A handler may have turned it off or taken it apart; where things stand was taken when it was picked.
+            if (!renderer.IsActiveAndEnabled)
             {
                 continue;
             }
 
-            var toWorld = renderer.Transform.LocalToWorldMatrix;
             var center = Vector3.Transform(mesh.Bounds.Center, toWorld);
             var lightmap = renderer.BoundLightmap();
             var ambient = lightmap == null && renderer.UseLightProbes && probes != null ? renderer.ProbeAmbient(probes, center) : AmbientLight;
@@ -347,6 +351,9 @@ public sealed class WorldSystem
             Debug.LogException(e);
         }
     }
+
+    /// <summary>A renderer a camera sees, with the mesh and matrix it was picked with.</summary>
+    private readonly record struct Picked(Renderer Renderer, Mesh Mesh, Matrix4x4 ToWorld);
 
     private readonly record struct SortEntry(ulong Key, int Index) : IComparable<SortEntry>
     {
