@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Drawing;
+using Engine.Frame;
+using Engine.Platform;
 using Engine.UI;
 using Shell.Tests.Launch;
 
@@ -19,12 +21,19 @@ public sealed class MainScreenLayoutTests : LaunchTestBase
         "GamePanel/Panel", "GamePanel/Handle", "InputPanel/Card", "StatusText", "VersionText", "BundlePanel",
     ];
 
+    private SystemLanguage _language = SystemLanguage.English;
+
     public MainScreenLayoutTests() => ServeSample();
 
-    [Fact]
-    public void Each_part_of_the_main_screen_lies_on_the_screen_clear_of_the_others_wide_and_tall()
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Arabic)]
+    [InlineData(SystemLanguage.Thai)]
+    [InlineData(SystemLanguage.Chinese)]
+    public void Each_part_of_the_main_screen_lies_on_the_screen_clear_of_the_others_wide_and_tall(SystemLanguage language)
     {
-        Launch();
+        _language = language;
+        Relaunch();
         WaitForGame();
         RunUntil(() => GameObject.Find("StyledScreen") != null && GameObject.Find("ScreenShape") != null, "the main screen");
         var screen = GameObject.Find("GameScreen")!.Transform;
@@ -48,6 +57,8 @@ public sealed class MainScreenLayoutTests : LaunchTestBase
             }
         }
     }
+
+    protected override PlayerOptions Configure(PlayerOptions options) => options with { SystemLanguage = _language };
 
     /// <summary>
     /// The screen box of what a part draws: the vertices of its active graphics and of those below it, a plain

@@ -5,6 +5,8 @@
 -- the status line, version and bundle panel at the foot. Each frame it looks at the screen's size in
 -- canvas units (the root canvas's design size) and, when the shape changed, places the parts again; a wide
 -- screen gets back the places the layouts gave them.
+local ScreenLayouts = require("Logic/ScreenLayouts")
+
 local PortraitLayout = {}
 
 -- The vector a part was handed, with new parts: scripts reach .NET's vector types only through the values
@@ -107,9 +109,8 @@ function PortraitLayout:Update()
 end
 
 function PortraitLayout.Show()
-  local screen = GameObject.Find("GameScreen")
+  local screen = ScreenLayouts.Screen("screen's shape watcher")
   if screen == nil then
-    print("Logic/Game: no game screen to lay out")
     return
   end
   local watcher = GameObject("ScreenShape")
