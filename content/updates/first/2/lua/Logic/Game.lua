@@ -14,7 +14,7 @@ function Game.OnInitOK()
   GameScreen.Show(Game.StatusText)
   BundlePanel.Show()
   -- The screens later archives bring (the game's panel and its input corner) and the shop corner.
-  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen", "Logic/ShopCorner", "Logic/StyledScreen", "Logic/CityView" }) do
+  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen", "Logic/ShopCorner", "Logic/StyledScreen", "Logic/CityView", "Logic/SoundCorner", "Logic/CityNight" }) do
     local brought, screen = pcall(require, module)
     if brought then
       screen.Show()
