@@ -30,10 +30,11 @@ if (!display)
 
 var (view, projection) = CameraMatrices();
 var unlit = City.Describe();
-var window = Goals.Paired(Rounds, () => RaylibMeshPeer.Run(unlit, view, projection), () => Window(ShaderKind.Unlit));
+var window = Goals.Paired(Rounds, () => RaylibMeshPeer.Run(unlit, view, projection), () => Window(ShaderKind.Unlit, out _));
 goals.AtMost("window frame, ours / Raylib's DrawMesh, unlit city", window.Peer, window.Ours, 1 / window.Ratio, 1.3);
-var lit = Window(ShaderKind.Lit);
+var lit = Window(ShaderKind.Lit, out var frameBytes);
 Goals.Reference("window frame, lit city (one run, against the unlit peer)", window.Peer, lit, lit / window.Peer);
+Console.WriteLine(frameBytes + " bytes allocated per window frame (the whole frame: UI, world pass, drawing)");
 return goals.Finish();
 
 // The whole headless frame, and the world pass alone with the bytes it allocates.
@@ -65,7 +66,7 @@ static double Headless(out double passMs, out long passBytes, out int items)
     return frame.Mean;
 }
 
-static double Window(ShaderKind shader)
+static double Window(ShaderKind shader, out long windowBytes)
 {
     var backend = new RaylibDrawingBackend(new RaylibWindowOptions { Width = 1280, Height = 720, Resizable = false, Title = "WorldBench" });
     using var player = new HeadlessPlayer(drawing: backend);
@@ -76,6 +77,10 @@ static double Window(ShaderKind shader)
         throw new InvalidOperationException("the window drew " + backend.LastWorldDrawCount + " of " + City.RendererCount + " renderers");
     }
 
+    const int Frames = 50;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    player.Step(Frames);
+    windowBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
     return stats.Mean / 1000;
 }
 

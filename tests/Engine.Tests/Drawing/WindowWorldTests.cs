@@ -10,7 +10,8 @@ namespace Engine.Tests.Drawing;
 
 /// <summary>
 /// Opens the real window and draws a small 3D scene under the UI: depth hides a far quad behind a near one
-/// although the near one draws first, a lightmap darkens its surface where it is dark, a camera renders into
+/// although the near one draws first, a lightmap darkens its surface where it is dark, a surface is lit by the
+/// sun and a light probe, a camera renders into
 /// an off-screen image (at half brightness through its exposure) that a raw image shows, and the UI covers the 3D.
 /// </summary>
 public sealed class WindowWorldTests
@@ -50,6 +51,12 @@ public sealed class WindowWorldTests
         var mapped = WorldScene.MeshAt("mapped", new Vector3(-7, 0, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(4));
         mapped.LightmapIndex = 0;
 
+        // Lit by a sun shining straight at it at half strength, and by a probe's red ambient light.
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Intensity = 0.5f;
+        LightmapSettings.LightProbes = new LightProbes([new Vector3(4, -4, 0)], [new Color(0.4f, 0, 0)]);
+        WorldScene.MeshAt("lit", new Vector3(4, -4, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(2));
+
         // A second camera sees only layer 8: a white quad filling its view, at 1 EV.
         var target = new RenderTexture(64, 64);
         var offscreen = new GameObject("Offscreen camera").AddComponent<Camera>();
@@ -87,8 +94,9 @@ public sealed class WindowWorldTests
         WindowScreenshotTests.AssertColour(image, 60, 180, DarkLight, "the lightmap's dark half");
         WindowScreenshotTests.AssertColour(image, 140, 180, BrightLight, "the lightmap's bright half");
         WindowScreenshotTests.AssertColour(image, 550, 70, new Color32(128, 128, 128), "the off-screen view at 1 EV");
+        WindowScreenshotTests.AssertColour(image, 445, 55, new Color32(230, 128, 128), "half the sun and the probe's red");
         Assert.InRange(Inked(image, 320 + 187 - 40, 180 + 94 - 35, 80, 70), 300, 80 * 70 / 2);
-        Assert.Equal(5, window.LastWorldDrawCount);
+        Assert.Equal(6, window.LastWorldDrawCount);
     }
 
     /// <summary>White pixels in a box (x, y from the bottom-left).</summary>

@@ -33,6 +33,20 @@ public sealed class SampleCityTests : LaunchTestBase
     }
 
     [Fact]
+    public void Ground_and_roads_take_their_light_from_the_baked_lightmap_and_the_buildings_from_the_sun()
+    {
+        OpenCity();
+        var city = GameObject.Find("City")!.Transform;
+
+        var lit = city.GetComponentsInChildren<MeshRenderer>().ToLookup(r => r.IsLightmapped, r => r.GameObject.Name);
+
+        Assert.Equal(["Ground", "Roads"], lit[true].Order());
+        Assert.Equal(256, LightmapSettings.Lightmaps[0]!.LightmapColor!.Width);
+        Assert.Contains("Town hall", lit[false]);
+        Assert.NotNull(GameObject.Find("CitySun")!.GetComponent<Light>());
+    }
+
+    [Fact]
     public void A_drag_pans_the_camera_and_no_drag_takes_it_past_the_city_bounds()
     {
         OpenCity();

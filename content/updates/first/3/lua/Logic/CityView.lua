@@ -165,6 +165,8 @@ local function light_city(city)
       end
     end
   end
+  -- Sky light on the walls that face away from the sun, as bright as the baked sky light on the ground.
+  import_type("Engine.World.RenderSettings").AmbientLight = Color(0.45, 0.47, 0.52, 1)
   local sun = GameObject("CitySun")
   local light = sun:AddComponent(typeof("Engine.World.Light"))
   light.Intensity = 1.1
