@@ -24,6 +24,7 @@ end
 local Places = {
   { path = "ShopCorner", at = "left", x = 8, y = -44 },
   { path = "InputPanel/Column", at = "right", x = -8, y = -44 },
+  { path = "SoundCorner/Corner", at = "left", x = 12, y = -262 },
   { path = "title", at = "top", x = 0, y = -250, scale = 0.75 },
   { path = "StyledScreen/Title", at = "top", x = 0, y = -412 },
   { path = "StyledScreen/Centre", at = "top", x = 0, y = -490 },
