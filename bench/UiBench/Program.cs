@@ -57,22 +57,42 @@ static FrameStats Best(int rounds, Func<FrameStats> run)
 }
 
 // Styled widgets against the same count of plain texts, headless: a static frame under 2 ms, and a frame
-// with 50 texts changing at most twice the plain texts' changing frame.
+// with 50 texts changing at most twice the plain texts' changing frame. The changing runs alternate, styled
+// then plain, and the goal takes the median of the rounds' ratios, so a machine busy for a moment hurts a pair
+// alike instead of one side.
 static bool StyledGoals()
 {
+    const int PairedRounds = 7;
     var styledStatic = Best(Rounds, () => MeasureStyled(styled: true, animate: false));
-    var styledChanging = Best(Rounds, () => MeasureStyled(styled: true, animate: true));
     var plainStatic = Best(Rounds, () => MeasureStyled(styled: false, animate: false));
-    var plainChanging = Best(Rounds, () => MeasureStyled(styled: false, animate: true));
+    var ratios = new List<double>();
+    FrameStats? styledChanging = null;
+    FrameStats? plainChanging = null;
+    for (var round = 0; round < PairedRounds; round++)
+    {
+        var styled = MeasureStyled(styled: true, animate: true);
+        var plain = MeasureStyled(styled: false, animate: true);
+        ratios.Add(styled.Mean / plain.Mean);
+        styledChanging = Better(styledChanging, styled);
+        plainChanging = Better(plainChanging, plain);
+    }
+
+    ratios.Sort();
+    var ratio = ratios[PairedRounds / 2];
     Console.WriteLine(plainStatic.Row("headless, 700 plain texts, static"));
-    Console.WriteLine(plainChanging.Row("headless, 700 plain texts, 50 change"));
+    Console.WriteLine(plainChanging!.Row("headless, 700 plain texts, 50 change"));
     Console.WriteLine(styledStatic.Row("headless, 500 styled texts + 200 buttons, static"));
-    Console.WriteLine(styledChanging.Row("headless, 500 styled texts + 200 buttons, 50 change"));
+    Console.WriteLine(styledChanging!.Row("headless, 500 styled texts + 200 buttons, 50 change"));
     var staticMet = styledStatic.Mean < 2;
-    var ratio = styledChanging.Mean / plainChanging.Mean;
     var changingMet = ratio <= 2;
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: styled static frame under 2 ms: {0:0.000} ms, {1}", styledStatic.Mean, staticMet ? "met" : "MISSED"));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: styled changing frame at most 2 x the plain one: {0:0.00} x, {1}", ratio, changingMet ? "met" : "MISSED"));
+    Console.WriteLine(string.Format(
+        CultureInfo.InvariantCulture,
+        "goal: styled changing frame at most 2 x the plain one (median of {0} paired rounds' mean ratios, {1}): {2:0.00} x, {3}",
+        PairedRounds,
+        string.Join(" ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture))),
+        ratio,
+        changingMet ? "met" : "MISSED"));
     return staticMet && changingMet;
 }
 

@@ -35,6 +35,7 @@ internal sealed class StyledScene
         {
             var text = Place(canvas.Transform, "Text" + i, new Vector2((i % 10) * 128f, (i / 10) * 14.4f), new Vector2(128, 14.4f)).AddComponent<Text>();
             text.Content = "Gold " + i.ToString(CultureInfo.InvariantCulture);
+            Overflow(text);
             if (styled)
             {
                 var styler = text.GameObject.AddComponent<CommonText>();
@@ -51,6 +52,7 @@ internal sealed class StyledScene
             var container = Place(button.Transform, "Container", Vector2.Zero, new Vector2(10, 10));
             var label = Place(container.Transform, "Label", Vector2.Zero, new Vector2(10, 10)).AddComponent<Text>();
             label.Content = "Play";
+            Overflow(label);
             if (styled)
             {
                 button.AddComponent<Image>();
@@ -72,6 +74,9 @@ internal sealed class StyledScene
             _texts[((frame * ChangingTexts) + i) % TextCount].Content = "Gold " + ((frame * 37) + i).ToString("N0", CultureInfo.InvariantCulture);
         }
     }
+
+    // Plain texts draw all their glyphs too: a text truncated to nothing would cost the peer no drawing at all.
+    private static void Overflow(Text text) => (text.HorizontalOverflow, text.VerticalOverflow) = (HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow);
 
     private static GameObject Place(Transform parent, string name, Vector2 position, Vector2 size)
     {

@@ -31,6 +31,11 @@ public sealed class ResourceStore
             _loaders[ext] = static f => new AudioClip(File.ReadAllBytes(f.FullPath), Path.GetExtension(f.FullPath).ToLowerInvariant(), f.Name);
         }
 
+        foreach (var ext in new[] { ".glb", ".gltf" })
+        {
+            _loaders[ext] = static f => Models.Model.FromFile(f.FullPath);
+        }
+
         _loaders[".prefab"] = static f => ParseDocument(f) is { } doc ? new Prefab(doc, f.Name) : null;
         _loaders[".asset"] = static f => ParseDocument(f) is { } doc ? ObjectDocument.TryReadConfig(doc, f.ResourcePath) : null;
         Drawing.AssetLoaders.Register(this);

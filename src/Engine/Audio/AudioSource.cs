@@ -93,7 +93,6 @@ public sealed class AudioSource : Behaviour
         if (IsPlaying)
         {
             _time = 0f;
-            AudioSystem.Current.Output.Stop(this);
         }
 
         IsPlaying = true;

@@ -20,12 +20,23 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
     }
 
-    /// <summary>Opens the device; null when the machine has none that works.</summary>
+    /// <summary>Opens the device; null when the machine has none that works (the caller says so, once).</summary>
     public static RaylibAudioOutput? TryOpen()
     {
         RaylibLog.Install();
+        AlsaErrors.Silence();
+
+        // The device's own start-up lines (a failure among them) would repeat what the caller logs.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady() ? new RaylibAudioOutput() : null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            return null;
+        }
+
+        Debug.Log("audio: device opened");
+        return new RaylibAudioOutput();
     }
 
     public void Play(AudioSource source, AudioClip clip, float from)

@@ -154,7 +154,27 @@ public sealed class GameObject : EngineObject
         _components.FirstOrDefault(c => !c.IsDestroyed && (c.GetType().Name == typeName || c.GetType().FullName == typeName));
 
     public T[] GetComponents<T>()
-        where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+        where T : class
+    {
+        // Asked each time a graphic rebuilds its vertices: counted first, so the one array is all it allocates.
+        var count = 0;
+        foreach (var c in _components)
+        {
+            count += c is T && !c.IsDestroyed ? 1 : 0;
+        }
+
+        var result = new T[count];
+        var at = 0;
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result[at++] = t;
+            }
+        }
+
+        return result;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => GetComponentsInChildren<T>(includeInactive).FirstOrDefault();

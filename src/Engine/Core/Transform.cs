@@ -63,7 +63,14 @@ public class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            // Scale × rotation × translation, without the two full matrix products: each rotation row scaled by
+            // its axis, the position as the last row. The world pass reads this for every renderer each frame.
+            var local = Matrix4x4.CreateFromQuaternion(LocalRotation);
+            var scale = LocalScale;
+            (local.M11, local.M12, local.M13) = (local.M11 * scale.X, local.M12 * scale.X, local.M13 * scale.X);
+            (local.M21, local.M22, local.M23) = (local.M21 * scale.Y, local.M22 * scale.Y, local.M23 * scale.Y);
+            (local.M31, local.M32, local.M33) = (local.M31 * scale.Z, local.M32 * scale.Z, local.M33 * scale.Z);
+            local.Translation = LocalPosition;
             return Parent == null ? local : local * Parent.LocalToWorldMatrix;
         }
     }

@@ -31,6 +31,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     private readonly Dictionary<Texture, NativeTexture> _textures = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private readonly System.Diagnostics.Stopwatch _sinceOpened = System.Diagnostics.Stopwatch.StartNew();
+    private RaylibWorldPass? _world;
     private Image _lastFrame;
     private bool _hasLastFrame;
     private bool _disposed;
@@ -116,6 +117,9 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     /// <summary>Batches of triangles (one texture, clip and target each) drawn in the last frame, for the benchmark.</summary>
     public int LastRunCount { get; private set; }
 
+    /// <summary>Sub-meshes drawn by the world pass in the last frame, for the benchmark.</summary>
+    public int LastWorldDrawCount => _world?.LastDrawCount ?? 0;
+
     public void DrawFrame(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -126,8 +130,8 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
         player.SetFocused(Raylib.IsWindowFocused());
         player.SetPaused(Raylib.IsWindowMinimized());
-        WorldSystem.Current.Render();
-        var show = UISystem.Current.RenderList.Runs.Count > 0 || WorldSystem.Current.RenderList.Passes.Count > 0 || _sinceOpened.Elapsed >= ShowEmptyAfter;
+        var world = WorldSystem.Current.Render();
+        var show = UISystem.Current.RenderList.Runs.Count > 0 || world.Passes.Count > 0 || _sinceOpened.Elapsed >= ShowEmptyAfter;
         if (!_shown && !show)
         {
             // A picture nobody would see (the window is still hidden and there is nothing to draw) is not made;
@@ -138,6 +142,13 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
+        if (world.Passes.Count > 0)
+        {
+            // Made on first use: the shader needs the window's GL context.
+            _world ??= new RaylibWorldPass(this);
+            _world.Draw(world);
+        }
+
         DrawList(UISystem.Current.RenderList);
         Rlgl.DrawRenderBatchActive();
         if (!_shown)
@@ -184,6 +195,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         }
 
         _textures.Clear();
+        _world?.Dispose();
         Raylib.CloseWindow();
         _disposed = true;
     }
@@ -273,12 +285,21 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
                 Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(id);
-                for (var i = chunk; i < chunkEnd; i++)
+                for (var i = chunk; i < chunkEnd; i += 3)
                 {
-                    ref readonly var v = ref vertices[indices[i]];
-                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                    Rlgl.TexCoord2f(v.U, flipV ? 1 - v.V : v.V);
-                    Rlgl.Vertex2f(v.X, height - v.Y);
+                    // An empty triangle only keeps room in the list for a graphic that may grow.
+                    if (list.IsEmpty(i))
+                    {
+                        continue;
+                    }
+
+                    for (var corner = i; corner < i + 3; corner++)
+                    {
+                        var v = run.CopyIndex < 0 ? vertices[indices[corner]] : list.Corner(run, corner);
+                        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                        Rlgl.TexCoord2f(v.U, flipV ? 1 - v.V : v.V);
+                        Rlgl.Vertex2f(v.X, height - v.Y);
+                    }
                 }
 
                 Rlgl.End();
@@ -301,6 +322,22 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         // drawn, not when it is filled: draw it before culling is back on, or the whole UI is culled away.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The GPU texture for an engine texture (see <see cref="Resolve"/>), for the world pass.</summary>
+    internal (uint Id, bool FlipV) ResolveTexture(Texture? texture, uint fallback) => Resolve(texture, fallback);
+
+    /// <summary>Starts the world pass's drawing into a camera's target, not cleared; false when it has no GPU target.</summary>
+    internal bool BeginWorldTarget(RenderTexture target)
+    {
+        Resolve(target, 0);
+        if (!_textures.TryGetValue(target, out var native) || native.Kind != NativeKind.Target || native.Target.Id == 0)
+        {
+            return false;
+        }
+
+        Raylib.BeginTextureMode(native.Target);
+        return true;
     }
 
     /// <summary>Starts drawing into an off-screen target, cleared to transparent; returns its height in pixels, or -1 when it has been released.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Drawing;
 using Engine.World;
@@ -13,7 +14,10 @@ namespace Engine.UI;
 [RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : Behaviour
 {
-    private static readonly VertexHelper SharedHelper = new();
+    private VertexHelper? _helper;
+    private readonly List<UIVertex> _writtenVertices = [];
+    private readonly List<int> _writtenIndices = [];
+    private bool _writtenOut;
     private Color _color = Color.White;
     private bool _verticesDirty = true;
     private Rect _builtRect;
@@ -71,13 +75,33 @@ public abstract class Graphic : Behaviour
     /// <summary>The material the graphic is drawn with.</summary>
     public Material MaterialForRendering => Material ?? DefaultMaterial;
 
-    /// <summary>Local vertices of the last build.</summary>
-    internal List<UIVertex> MeshVertices { get; } = [];
+    /// <summary>
+    /// Local vertices of the last build, its copies written out (see <see cref="Copies"/>): written when first
+    /// asked for after a build, since the UI system draws the copies from <see cref="OwnVertices"/>.
+    /// </summary>
+    internal List<UIVertex> MeshVertices => WrittenOut().Vertices;
 
     /// <summary>The vertices of the last build, after the mesh effects (empty until the UI system has built the graphic).</summary>
     public IReadOnlyList<UIVertex> BuiltVertices => MeshVertices;
 
-    internal List<int> MeshIndices { get; } = [];
+    internal List<int> MeshIndices => WrittenOut().Indices;
+
+    /// <summary>The vertices the graphic and its effects wrote, without the copies its effects put beneath them.</summary>
+    internal List<UIVertex> OwnVertices { get; } = [];
+
+    internal List<int> OwnIndices { get; } = [];
+
+    /// <summary>The copies of <see cref="OwnVertices"/> the last build draws, in order, the vertices themselves last; empty when it has none.</summary>
+    internal List<MeshCopy> Copies { get; } = [];
+
+    /// <summary>The colour steps the entries of <see cref="Copies"/> point into.</summary>
+    internal List<CopyStep> CopySteps { get; } = [];
+
+    /// <summary>The vertices and indices the render list keeps for this graphic (see <see cref="UISystem"/>); none before it is first drawn.</summary>
+    internal (int Vertices, int Indices) ListRoom { get; set; }
+
+    /// <summary>Whether the vertices were built again since the graphic was last put into the render list.</summary>
+    internal bool RebuiltSinceListed { get; set; }
 
     /// <summary>The scale factor of the canvas the graphic was last built for (texts rasterise at it).</summary>
     protected float BuildScale => _builtScale <= 0 ? 1 : _builtScale;
@@ -106,7 +130,7 @@ public abstract class Graphic : Behaviour
         _verticesDirty = false;
         _builtRect = rect;
         _builtScale = scale;
-        var vh = SharedHelper;
+        var vh = _helper ??= new VertexHelper(OwnVertices, OwnIndices);
         vh.Clear();
         OnPopulateMesh(vh);
         foreach (var component in GameObject.GetComponents<IMeshModifier>())
@@ -117,11 +141,31 @@ public abstract class Graphic : Behaviour
             }
         }
 
-        MeshVertices.Clear();
-        MeshVertices.AddRange(vh.Vertices);
-        MeshIndices.Clear();
-        MeshIndices.AddRange(vh.Indices);
+        vh.FlattenCopies(Copies, CopySteps);
+        _writtenOut = false;
+        RebuiltSinceListed = true;
         return true;
+    }
+
+    /// <summary>The last build with its copies written out; the own lists themselves when it has none.</summary>
+    private (List<UIVertex> Vertices, List<int> Indices) WrittenOut()
+    {
+        if (Copies.Count == 0)
+        {
+            return (OwnVertices, OwnIndices);
+        }
+
+        if (!_writtenOut)
+        {
+            _writtenVertices.Clear();
+            _writtenVertices.AddRange(OwnVertices);
+            _writtenIndices.Clear();
+            _writtenIndices.AddRange(OwnIndices);
+            VertexHelper.WriteOut(_writtenVertices, _writtenIndices, CollectionsMarshal.AsSpan(Copies), CollectionsMarshal.AsSpan(CopySteps));
+            _writtenOut = true;
+        }
+
+        return (_writtenVertices, _writtenIndices);
     }
 
     /// <summary>Builds the graphic's own vertices; the default is one quad over the rectangle in <see cref="Color"/>.</summary>

@@ -10,15 +10,13 @@ public static class LayoutUtility
 {
     public static float GetMinWidth(RectTransform rect) => GetLayoutProperty(rect, static e => e.MinWidth, 0);
 
-    public static float GetPreferredWidth(RectTransform rect) =>
-        MathF.Max(GetMinWidth(rect), GetLayoutProperty(rect, static e => e.PreferredWidth, 0));
+    public static float GetPreferredWidth(RectTransform rect) => PreferredAtLeastMinimum(rect, static e => e.MinWidth, static e => e.PreferredWidth);
 
     public static float GetFlexibleWidth(RectTransform rect) => GetLayoutProperty(rect, static e => e.FlexibleWidth, 0);
 
     public static float GetMinHeight(RectTransform rect) => GetLayoutProperty(rect, static e => e.MinHeight, 0);
 
-    public static float GetPreferredHeight(RectTransform rect) =>
-        MathF.Max(GetMinHeight(rect), GetLayoutProperty(rect, static e => e.PreferredHeight, 0));
+    public static float GetPreferredHeight(RectTransform rect) => PreferredAtLeastMinimum(rect, static e => e.MinHeight, static e => e.PreferredHeight);
 
     public static float GetFlexibleHeight(RectTransform rect) => GetLayoutProperty(rect, static e => e.FlexibleHeight, 0);
 
@@ -33,32 +31,56 @@ public static class LayoutUtility
     {
         ArgumentNullException.ThrowIfNull(rect);
         ArgumentNullException.ThrowIfNull(property);
-        var best = fallback;
-        var bestPriority = int.MinValue;
-        foreach (var element in rect.GameObject.GetComponents<ILayoutElement>())
+        var best = (Value: fallback, Priority: int.MinValue);
+        // Read every frame for every fitted rectangle: the component list is walked in place, not copied.
+        var components = rect.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (element is Behaviour { IsActiveAndEnabled: false } || element is LayoutElement { IgnoreLayout: true })
+            if (CountedElement(components[i]) is { } element)
             {
-                continue;
-            }
-
-            var value = property(element);
-            if (value < 0)
-            {
-                continue;
-            }
-
-            if (element.LayoutPriority > bestPriority)
-            {
-                best = value;
-                bestPriority = element.LayoutPriority;
-            }
-            else if (element.LayoutPriority == bestPriority && value > best)
-            {
-                best = value;
+                Consider(property(element), element.LayoutPriority, ref best);
             }
         }
 
-        return best;
+        return best.Value;
+    }
+
+    /// <summary>The preferred size, never below the minimum, both read in one walk of the components.</summary>
+    private static float PreferredAtLeastMinimum(RectTransform rect, Func<ILayoutElement, float> min, Func<ILayoutElement, float> preferred)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var bestMin = (Value: 0f, Priority: int.MinValue);
+        var bestPreferred = (Value: 0f, Priority: int.MinValue);
+        var components = rect.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (CountedElement(components[i]) is { } element)
+            {
+                Consider(min(element), element.LayoutPriority, ref bestMin);
+                Consider(preferred(element), element.LayoutPriority, ref bestPreferred);
+            }
+        }
+
+        return MathF.Max(bestMin.Value, bestPreferred.Value);
+    }
+
+    /// <summary>The layout element a component is, when it takes part in layout now.</summary>
+    internal static ILayoutElement? CountedElement(Component component) =>
+        component is ILayoutElement element && !component.IsDestroyed && element is not Behaviour { IsActiveAndEnabled: false } && element is not LayoutElement { IgnoreLayout: true }
+            ? element
+            : null;
+
+    /// <summary>Keeps a value (&gt;= 0) that has a higher priority than the best so far, or the same priority and more.</summary>
+    private static void Consider(float value, int priority, ref (float Value, int Priority) best)
+    {
+        if (value < 0)
+        {
+            return;
+        }
+
+        if (priority > best.Priority || (priority == best.Priority && value > best.Value))
+        {
+            best = (value, priority);
+        }
     }
 }

@@ -16,16 +16,34 @@ public class Outline : Shadow
     /// <inheritdoc />
     protected override IReadOnlyList<Vector2> CopyOffsets()
     {
-        var modifiers = GameObject.GetComponents<IMeshModifier>();
-        var index = Array.IndexOf(modifiers, this);
-        if (index > 0 && IsSameLayer(modifiers[index - 1]))
+        // The effects next to this one in component order, read in place: this runs on every rebuild of an outlined text.
+        var components = GameObject.Components;
+        IMeshModifier? before = null;
+        var at = 0;
+        while (at < components.Count && components[at] != this)
+        {
+            before = components[at] is IMeshModifier m && !components[at].IsDestroyed ? m : before;
+            at++;
+        }
+
+        if (before != null && IsSameLayer(before))
         {
             return [];
         }
 
         var layers = 1;
-        while (index + layers < modifiers.Length && IsSameLayer(modifiers[index + layers]))
+        for (at++; at < components.Count; at++)
         {
+            if (components[at] is not IMeshModifier next || components[at].IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!IsSameLayer(next))
+            {
+                break;
+            }
+
             layers++;
         }
 

@@ -46,33 +46,9 @@ public class Shadow : BaseMeshEffect
             return;
         }
 
-        var original = new List<UIVertex>();
-        vh.GetUIVertexStream(original);
-        var result = new List<UIVertex>(original.Count * (offsets.Count + 1));
-        foreach (var offset in offsets)
-        {
-            AppendCopy(original, result, offset);
-        }
-
-        result.AddRange(original);
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(result);
+        vh.AddCopiesBeneath(offsets, new CopyStep(EffectColor, UseGraphicAlpha));
     }
 
     /// <summary>Where the coloured copies go, in drawing order; all of them lie beneath the graphic. None leaves the vertices as they are.</summary>
     protected virtual IReadOnlyList<Vector2> CopyOffsets() => [EffectDistance];
-
-    /// <summary>Appends the triangles moved by <paramref name="offset"/> in the effect colour.</summary>
-    private void AppendCopy(List<UIVertex> source, List<UIVertex> target, Vector2 offset)
-    {
-        Color32 color = EffectColor;
-        foreach (var v in source)
-        {
-            var copy = v;
-            copy.Position += new Vector3(offset, 0);
-            var alpha = UseGraphicAlpha ? (byte)((color.A * v.Color.A + 127) / 255) : color.A;
-            copy.Color = color with { A = alpha };
-            target.Add(copy);
-        }
-    }
 }

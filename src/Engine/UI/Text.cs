@@ -12,7 +12,6 @@ namespace Engine.UI;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private readonly TextGenerator _measure = new();
     private string _text = string.Empty;
     private Font? _font;
     private int _fontSize = 14;
@@ -156,7 +155,11 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    private float CanvasScale => Canvas?.RootCanvas.ScaleFactor is { } s and > 0 ? s : 1f;
+    /// <summary>The canvas scale the text is measured at.</summary>
+    internal float CanvasScale => Canvas?.RootCanvas.ScaleFactor is { } s and > 0 ? s : 1f;
+
+    /// <summary>Changes whenever something the text's layout depends on changes (its text, font, size, wrapping...).</summary>
+    internal int LayoutVersion => _version;
 
     /// <summary>The preferred size, measured again only when the text, the scale or the width changed.</summary>
     private (int Version, float Scale, float Width, float Height) RefreshedPreferred()
@@ -168,8 +171,10 @@ public class Text : Graphic, ILayoutElement
             return _preferred;
         }
 
+        // Measured with the generator that lays the text out, so a changed text is shaped once for both.
         var settings = GetGenerationSettings(new Vector2(width, 0));
-        _preferred = (_version, scale, _measure.GetPreferredWidth(LaidOutText, settings), _measure.GetPreferredHeight(LaidOutText, settings));
+        var generator = CachedTextGenerator;
+        _preferred = (_version, scale, generator.GetPreferredWidth(LaidOutText, settings), generator.GetPreferredHeight(LaidOutText, settings));
         _preferredForWidth = width;
         return _preferred;
     }

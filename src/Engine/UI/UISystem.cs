@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Drawing;
 using Engine.Frame;
@@ -20,7 +21,7 @@ public sealed class UISystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<GraphicRaycaster> _raycasters = [];
     private readonly List<DrawnGraphic> _order = [];
-    private readonly List<(ContentSizeFitter Fitter, int Depth)> _fitters = [];
+    private readonly List<(ContentSizeFitter Fitter, int Depth, int Sequence)> _fitters = [];
     private readonly List<Batch> _batches = [];
     private readonly List<RenderTexture> _targets = [];
     private readonly List<Canvas> _roots = [];
@@ -122,17 +123,8 @@ public sealed class UISystem
             _emitted.Clear();
             foreach (var drawn in _order)
             {
-                var g = drawn.Graphic;
-                var toScreen = g.RectTransform.LocalToWorldMatrix;
                 RenderList.Target = drawn.Target;
-                var (vertexStart, indexStart) = (RenderList.NextVertex, RenderList.Indices.Length);
-                if (g.MeshIndices.Count > 0)
-                {
-                    Emit(g, toScreen, null);
-                }
-
-                var (vertexCount, indexCount) = EmittedCounts(g);
-                _emitted.Add(new Emitted(drawn, toScreen, g.Tint, vertexStart, indexStart, vertexCount, indexCount, SingleTexture(g)));
+                _emitted.Add(AddToList(drawn));
             }
 
             RenderList.Target = null;
@@ -145,9 +137,10 @@ public sealed class UISystem
     /// <summary>
     /// Builds the vertices that need it and brings the graphics' part of the last render list up to date in
     /// place when that is enough: the order is the same, and each graphic that changed its vertices, place or
-    /// tint kept its vertex and index counts and draws from one texture, the same as before, so its triangles
-    /// stay in the runs they were in. A still screen then costs a walk of its graphics, and a few changing
-    /// texts the copy of their own vertices, not of every vertex. False when the list must be built anew.
+    /// tint still fits the room it has in the list and draws from one texture, the same as before (or draws
+    /// nothing now), so its triangles stay in the runs they were in. A still screen then costs a walk of its
+    /// graphics, and a few changing texts the copy of their own vertices, not of every vertex. False when the
+    /// list must be built anew.
     /// </summary>
     private bool PatchGraphics()
     {
@@ -170,26 +163,132 @@ public sealed class UISystem
             }
             else if (rebuilt || last.ToScreen != toScreen || last.Tint != g.Tint)
             {
-                patchable = (last.VertexCount, last.IndexCount) == EmittedCounts(g)
-                    && last.Texture is { Single: true } && SingleTexture(g) == last.Texture;
-                if (patchable)
-                {
-                    RenderList.Overwrite(last.VertexStart, last.IndexStart, g.MeshVertices, g.MeshIndices, toScreen, g.Tint);
-                    _emitted[i] = last with { ToScreen = toScreen, Tint = g.Tint };
-                }
+                patchable = TryPatch(i, g, toScreen);
             }
         }
 
         return patchable;
     }
 
-    /// <summary>How many vertices and indices a graphic puts into the render list (none without triangles).</summary>
-    private static (int Vertices, int Indices) EmittedCounts(Graphic g) => g.MeshIndices.Count > 0 ? (g.MeshVertices.Count, g.MeshIndices.Count) : (0, 0);
+    /// <summary>
+    /// Adds a graphic to the list being built. One drawn from one texture gets its vertices, the room it keeps
+    /// and one run; when its effects copy it (shadows, outlines) and it is not tinted, each copy is one more run
+    /// over the same vertices, drawn before the graphic itself. One drawn from several textures is added
+    /// triangle by triangle, copies written out.
+    /// </summary>
+    private Emitted AddToList(DrawnGraphic drawn)
+    {
+        var g = drawn.Graphic;
+        var list = RenderList;
+        var toScreen = g.RectTransform.LocalToWorldMatrix;
+        var (vertexStart, indexStart, copyStart, stepStart) = (list.NextVertex, list.Indices.Length, list.Copies.Length, list.CopySteps.Length);
+        var texture = SingleTexture(g);
+        var copied = DrawsAsCopies(g, texture);
+        Drawn(g, copied, out var vertices, out var indices);
+        var emitted = new Emitted(drawn, toScreen, g.Tint, vertexStart, indexStart, vertices.Length, indices.Length, (vertices.Length, indices.Length), texture, copied, copyStart, 0, stepStart, 0);
+        if (!texture.Single)
+        {
+            Emit(g.MeshVertices, g.MeshIndices, g.GetTexture, toScreen, null, g.Tint);
+            return emitted;
+        }
+
+        var room = Room(g, (vertices.Length, indices.Length));
+        g.ListRoom = room;
+        g.RebuiltSinceListed = false;
+        if (indices.IsEmpty)
+        {
+            return emitted with { Room = room };
+        }
+
+        list.AddVertices(vertices, toScreen, g.Tint);
+        list.AddIndices(indices, vertexStart);
+        list.AddRoom(vertexStart, room.Vertices - vertices.Length, room.Indices - indices.Length);
+        var copies = 0;
+        if (copied)
+        {
+            // The last copy is the graphic itself, drawn as it is.
+            var beneath = CollectionsMarshal.AsSpan(g.Copies)[..^1];
+            list.AddCopies(beneath, CollectionsMarshal.AsSpan(g.CopySteps), toScreen);
+            foreach (var _ in beneath)
+            {
+                list.AddRun(texture.Texture, null, indexStart, room.Indices, copyStart + copies++);
+            }
+        }
+
+        list.AddRun(texture.Texture, null, indexStart, room.Indices);
+        return emitted with { Room = room, CopyCount = copies, StepCount = copied ? g.CopySteps.Count : 0 };
+    }
+
+    /// <summary>
+    /// Writes the graphic at <paramref name="index"/> of the drawing order over its place in the list when it
+    /// still fits there: drawn the same way (as copies or not, from the same texture, with as many copies) and
+    /// within its room. False when the list must be built anew.
+    /// </summary>
+    private bool TryPatch(int index, Graphic g, Matrix4x4 toScreen)
+    {
+        var last = _emitted[index];
+        var texture = SingleTexture(g);
+        var copied = DrawsAsCopies(g, texture);
+        Drawn(g, copied, out var vertices, out var indices);
+        if (copied != last.Copied || vertices.Length > last.Room.Vertices || indices.Length > last.Room.Indices
+            || last.Texture is not { Single: true } || (!indices.IsEmpty && texture != last.Texture)
+            || (copied && (g.Copies.Count - 1 != last.CopyCount || g.CopySteps.Count != last.StepCount)))
+        {
+            return false;
+        }
+
+        RenderList.Overwrite(last.VertexStart, last.IndexStart, last.Room.Indices, vertices, indices, toScreen, g.Tint);
+        if (copied)
+        {
+            RenderList.SetCopies(last.CopyStart, last.StepStart, CollectionsMarshal.AsSpan(g.Copies)[..^1], CollectionsMarshal.AsSpan(g.CopySteps), toScreen);
+        }
+
+        _emitted[index] = last with { ToScreen = toScreen, Tint = g.Tint, VertexCount = vertices.Length, IndexCount = indices.Length };
+        return true;
+    }
+
+    /// <summary>Whether the list draws the graphic's copies from its own vertices: it has copies, one texture and no tint (a tint recolours each copy's vertices).</summary>
+    private static bool DrawsAsCopies(Graphic g, (bool Single, Texture? Texture) texture) => g.Copies.Count > 0 && texture.Single && g.Tint == Color.White;
+
+    /// <summary>The vertices and indices a graphic puts into the list: its own or with its copies written out; none without triangles.</summary>
+    private static void Drawn(Graphic g, bool copied, out ReadOnlySpan<UIVertex> vertices, out ReadOnlySpan<int> indices)
+    {
+        var (ownVertices, ownIndices) = copied ? (g.OwnVertices, g.OwnIndices) : (g.MeshVertices, g.MeshIndices);
+        var any = ownIndices.Count > 0;
+        vertices = any ? CollectionsMarshal.AsSpan(ownVertices) : default;
+        indices = any ? CollectionsMarshal.AsSpan(ownIndices) : default;
+    }
+
+    /// <summary>
+    /// The room a graphic gets when the list is built. The first time it is drawn, what it draws. After that, a
+    /// graphic whose vertices changed since it was last put into the list gets half as much again as it draws
+    /// now (or keeps more room it had), so a text that keeps changing is written over its own place instead of
+    /// making the whole list be built again; one that did not change keeps its room while it still draws at least
+    /// half of it, and otherwise gets what it draws.
+    /// </summary>
+    private static (int Vertices, int Indices) Room(Graphic g, (int Vertices, int Indices) counts)
+    {
+        var kept = g.ListRoom;
+        if (counts.Indices == 0 || kept == default)
+        {
+            return counts;
+        }
+
+        var fits = counts.Vertices <= kept.Vertices && counts.Indices <= kept.Indices && counts.Indices * 2 >= kept.Indices;
+        if (!g.RebuiltSinceListed)
+        {
+            return fits ? kept : counts;
+        }
+
+        var grown = (Vertices: counts.Vertices + (counts.Vertices / 2), Indices: counts.Indices + (counts.Indices / 6 * 3));
+        return fits ? (Math.Max(kept.Vertices, grown.Vertices), Math.Max(kept.Indices, grown.Indices)) : grown;
+    }
 
     /// <summary>The one texture all of a graphic's vertices draw from, or (false, null) when they use several.</summary>
     private static (bool Single, Texture? Texture) SingleTexture(Graphic g)
     {
-        var vertices = g.MeshVertices;
+        // Copies draw from the texture of the vertices they copy.
+        var vertices = g.OwnVertices;
         if (vertices.Count == 0)
         {
             return (true, null);
@@ -207,9 +306,7 @@ public sealed class UISystem
         return (true, g.GetTexture(slot));
     }
 
-    /// <summary>Adds a graphic's triangles (or any local mesh) to the render list through a local-to-screen matrix.</summary>
-    internal void Emit(Graphic g, Matrix4x4 toScreen, Rect? clip) => Emit(g.MeshVertices, g.MeshIndices, g.GetTexture, toScreen, clip, g.Tint);
-
+    /// <summary>Adds a local mesh's triangles to the render list through a local-to-screen matrix, a run per texture.</summary>
     internal void Emit(List<UIVertex> vertices, List<int> indices, Func<int, Texture?> texture, Matrix4x4 toScreen, Rect? clip, Color tint)
     {
         var list = RenderList;
@@ -321,9 +418,11 @@ public sealed class UISystem
             return;
         }
 
-        foreach (var c in go.Components)
+        // Index loops: this walks every object each frame, and enumerating the read-only lists would box their enumerators.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Canvas { Enabled: true } canvas when depth > 0 && canvas.OverrideSorting:
                     batch = new Batch(canvas.SortingOrder, _batches.Count, batch.Target, batch.TargetIndex);
@@ -335,39 +434,44 @@ public sealed class UISystem
             }
         }
 
-        foreach (var c in go.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Graphic { Enabled: true } g:
                     batch.Graphics.Add(new DrawnGraphic(g, scale, batch.Order, raycaster, batch.Target));
                     break;
                 case ContentSizeFitter { Enabled: true } fitter:
-                    _fitters.Add((fitter, depth));
+                    _fitters.Add((fitter, depth, _fitters.Count));
                     break;
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, batch, scale, raycaster, depth + 1);
+            Walk(children[i], batch, scale, raycaster, depth + 1);
         }
     }
 
     private void ApplyFitters()
     {
         // Innermost first, so an outer fitter measures children that already have their fitted size.
-        foreach (var (fitter, _) in _fitters.OrderByDescending(f => f.Depth))
+        // Hierarchy order among equals; sorted in place, as this runs every frame.
+        _fitters.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var (fitter, _, _) in _fitters)
         {
-            fitter.Fit();
+            fitter.FitForFrame();
         }
     }
 
     /// <summary>A graphic in drawing order with the canvas scale, the sorting order and the target (null: the screen) it is drawn at.</summary>
     public readonly record struct DrawnGraphic(Graphic Graphic, float Scale, int SortingOrder, GraphicRaycaster? Raycaster, RenderTexture? Target = null);
 
-    /// <summary>Where a graphic's vertices and indices went in the render list, and what they were drawn with.</summary>
-    private readonly record struct Emitted(DrawnGraphic Drawn, Matrix4x4 ToScreen, Color Tint, int VertexStart, int IndexStart, int VertexCount, int IndexCount, (bool Single, Texture? Texture) Texture);
+    /// <summary>Where a graphic's vertices, indices, copies and their steps went in the render list, the room it has there, and what they were drawn with.</summary>
+    private readonly record struct Emitted(
+        DrawnGraphic Drawn, Matrix4x4 ToScreen, Color Tint, int VertexStart, int IndexStart, int VertexCount, int IndexCount, (int Vertices, int Indices) Room,
+        (bool Single, Texture? Texture) Texture, bool Copied, int CopyStart, int CopyCount, int StepStart, int StepCount);
 
     private sealed record Batch(int Order, int Sequence, RenderTexture? Target, int TargetIndex)
     {

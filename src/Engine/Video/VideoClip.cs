@@ -35,25 +35,23 @@ public sealed class VideoClip : Asset
     public int FrameCount => _frames.Length;
 
     /// <summary>
-    /// The pictures of a folder given relative to the player's data folder (updates land there) or, when it is not
-    /// there, to its content folder; null, with a logged error, when the path is absolute or climbs out with "..",
-    /// or the folder is missing, holds no picture or too many.
+    /// The pictures of a folder of the player's data folder (updates land there) or content folder: a path inside one
+    /// of them, or relative to the data folder or, when it is not there, to the content folder. Null, with a logged
+    /// error, when the path leads elsewhere (or climbs with ".."), or the folder is missing, holds no picture or too many.
     /// </summary>
-    public static VideoClip? FromFolder(string relativeFolder)
+    public static VideoClip? FromFolder(string folder)
     {
-        ArgumentNullException.ThrowIfNull(relativeFolder);
-        var options = Frame.Player.RequireCurrent().Options;
-        var inData = ContainedPath.Resolve(options.PersistentDataPath, relativeFolder, "VideoClip folder");
-        if (inData == null)
+        ArgumentNullException.ThrowIfNull(folder);
+        if (Contained(folder) is not { } full)
         {
+            Debug.LogError("VideoClip: the folder \"" + folder + "\" is refused: frames are read only inside the data and content folders");
             return null;
         }
 
-        var folder = Directory.Exists(inData) ? inData : ContainedPath.Resolve(options.ContentPath, relativeFolder) ?? inData;
         string[] frames;
         try
         {
-            frames = Directory.EnumerateFiles(folder)
+            frames = Directory.EnumerateFiles(full)
                 .Where(f => PictureExtensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
                 .Take(MaxFrames + 1)
                 .Select(Path.GetFileName)
@@ -62,11 +60,32 @@ public sealed class VideoClip : Asset
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Debug.LogError("VideoClip: cannot read the frames of " + relativeFolder + ": " + e.Message);
+            Debug.LogError("VideoClip: cannot read the frames of " + folder + ": " + e.Message);
             return null;
         }
 
-        return Checked(relativeFolder, frames, name => ReadFile(Path.Combine(folder, name)));
+        return Checked(folder, frames, name => ReadFile(Path.Combine(full, name)));
+    }
+
+    /// <summary>The full path of a folder inside the data or content folder, or null.</summary>
+    private static string? Contained(string folder)
+    {
+        var options = Frame.Player.RequireCurrent().Options;
+        string[] roots = [options.PersistentDataPath, options.ContentPath];
+        if (!Path.IsPathRooted(folder))
+        {
+            var inData = ContainedPath.Resolve(roots[0], folder);
+            return inData != null && Directory.Exists(inData) ? inData : ContainedPath.Resolve(roots[1], folder) ?? inData;
+        }
+
+        if (folder.Split('/', '\\').Contains("..") || folder.Any(char.IsControl))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(folder);
+        return roots.Select(r => Path.TrimEndingDirectorySeparator(Path.GetFullPath(r)) + Path.DirectorySeparatorChar)
+            .Any(r => full.StartsWith(r, StringComparison.Ordinal)) ? full : null;
     }
 
     /// <summary>The pictures of an open bundle; null, with a logged error, when it holds none or too many.</summary>

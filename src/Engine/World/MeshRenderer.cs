@@ -8,16 +8,14 @@ public sealed class MeshRenderer : Renderer
     private MeshFilter? _filter;
     private TextMesh? _text;
 
+    /// <summary>Draws a text mesh's glyphs instead of the filter's mesh; the text says so when it wakes.</summary>
+    internal void Show(TextMesh text) => _text = text;
+
     internal override Mesh? MeshForDrawing()
     {
-        if (!IsAlive(_text))
+        if (IsAlive(_text))
         {
-            _text = GetComponent<TextMesh>();
-        }
-
-        if (_text != null)
-        {
-            return _text.EnsureMesh(this);
+            return _text!.EnsureMesh(this);
         }
 
         if (!IsAlive(_filter))

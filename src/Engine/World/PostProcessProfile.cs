@@ -4,11 +4,12 @@ namespace Engine.World;
 
 /// <summary>
 /// Post-processing of the cameras' images. A camera uses the enabled profile on its own object, or else the
-/// first enabled global profile in the scene. Only automatic exposure is applied.
+/// first enabled global profile in the scene that is not on another camera's object. Only automatic exposure
+/// is applied.
 /// </summary>
 public sealed class PostProcessProfile : Behaviour
 {
-    /// <summary>Whether cameras without a profile of their own use this one.</summary>
+    /// <summary>Whether cameras without a profile of their own use this one (unless it sits on a camera's object).</summary>
     public bool IsGlobal { get; set; } = true;
 
     /// <summary>The automatic-exposure settings, or null when the profile has none.</summary>

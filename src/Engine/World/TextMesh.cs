@@ -77,6 +77,8 @@ public sealed class TextMesh : Behaviour
     /// <summary>The glyph quads of the last layout, in font pixels, for tests and tools.</summary>
     public IReadOnlyList<TextGenerator.GlyphQuad> Quads => _generator.Quads;
 
+    protected internal override void Awake() => GetComponent<MeshRenderer>()?.Show(this);
+
     /// <summary>The text's mesh, laid out again after a change; the renderer's materials get the glyph pages.</summary>
     internal Mesh EnsureMesh(Renderer renderer)
     {

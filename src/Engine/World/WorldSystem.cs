@@ -10,7 +10,7 @@ namespace Engine.World;
 /// scene's lighting settings, and the world pass that every drawing backend runs at the start of a frame's
 /// drawing. The pass takes the enabled cameras in <see cref="Camera.Depth"/> order (ties in the order they
 /// were enabled); for each it raises <see cref="Camera.BeforeRender"/>, picks the enabled renderers on active
-/// objects of a layer in its culling mask, tells their objects' <see cref="IRenderObjectHandler"/>
+/// objects of a layer in its culling mask whose bounds reach into its view, tells their objects' <see cref="IRenderObjectHandler"/>
 /// components, and then orders one item per drawn sub-mesh by render queue, then sorting order, then
 /// distance: front to back for opaque queues (up to <see cref="RenderQueue.GeometryLast"/>) and back to front
 /// for transparent ones, along the camera's transparency sort mode. The result is <see cref="RenderList"/>.
@@ -24,8 +24,9 @@ public sealed class WorldSystem
     private readonly List<Light> _lights = [];
     private readonly List<PostProcessProfile> _profiles = [];
     private readonly List<Camera> _drawOrder = [];
-    private readonly List<Renderer> _picked = [];
+    private readonly List<Picked> _picked = [];
     private readonly List<WorldDrawItem> _unsorted = [];
+    private readonly Vector4[] _frustum = new Vector4[6];
     private SortEntry[] _sort = new SortEntry[64];
 
     private WorldSystem(Player? owner) => _owner = owner;
@@ -129,17 +130,24 @@ public sealed class WorldSystem
         }
 
         _picked.Clear();
+        SetFrustum(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.GameObject.Layer))
+            if (!renderer.IsActiveAndEnabled || !camera.SeesLayer(renderer.GameObject.Layer) || renderer.MeshForDrawing() is not { VertexCount: > 0 } mesh)
             {
-                _picked.Add(renderer);
+                continue;
+            }
+
+            var toWorld = renderer.Transform.LocalToWorldMatrix;
+            if (InFrustum(mesh.Bounds.Transformed(toWorld)))
+            {
+                _picked.Add(new Picked(renderer, mesh, toWorld));
             }
         }
 
-        foreach (var renderer in _picked)
+        foreach (var picked in _picked)
         {
-            Notify(renderer, camera);
+            Notify(picked.Renderer, camera);
         }
 
         var position = camera.Transform.Position;
@@ -150,15 +158,14 @@ public sealed class WorldSystem
             : camera.TransparencySortMode;
         var probes = LightProbes is { Count: > 0 } set ? set : null;
         _unsorted.Clear();
-        foreach (var renderer in _picked)
+        foreach (var (renderer, mesh, toWorld) in _picked)
         {
-            // A handler may have turned it off or taken it apart.
-            if (!renderer.IsActiveAndEnabled || renderer.MeshForDrawing() is not { VertexCount: > 0 } mesh)
+            // A handler may have turned it off or taken it apart; where things stand was taken when it was picked.
+            if (!renderer.IsActiveAndEnabled)
             {
                 continue;
             }
 
-            var toWorld = renderer.Transform.LocalToWorldMatrix;
             var center = Vector3.Transform(mesh.Bounds.Center, toWorld);
             var lightmap = renderer.BoundLightmap();
             var ambient = lightmap == null && renderer.UseLightProbes && probes != null ? renderer.ProbeAmbient(probes, center) : AmbientLight;
@@ -238,11 +245,35 @@ public sealed class WorldSystem
         }
 
         var entries = _sort.AsSpan(0, count);
-        entries.Sort(default(SortEntryComparer));
+        // Sorting by the entries' own comparison: a comparer object would be wrapped in a delegate per sort.
+        entries.Sort();
         foreach (var entry in entries)
         {
             RenderList.ItemList.Add(_unsorted[entry.Index]);
         }
+    }
+
+    /// <summary>The six planes of a view-projection (row vectors), each (normal, distance) facing inward.</summary>
+    private void SetFrustum(Matrix4x4 m)
+    {
+        var (x, y, z, w) = (new Vector4(m.M11, m.M21, m.M31, m.M41), new Vector4(m.M12, m.M22, m.M32, m.M42), new Vector4(m.M13, m.M23, m.M33, m.M43), new Vector4(m.M14, m.M24, m.M34, m.M44));
+        (_frustum[0], _frustum[1], _frustum[2], _frustum[3], _frustum[4], _frustum[5]) = (w + x, w - x, w + y, w - y, w + z, w - z);
+    }
+
+    /// <summary>False when the box lies wholly outside one of the frustum's planes.</summary>
+    private bool InFrustum(Bounds bounds)
+    {
+        var (center, extents) = (bounds.Center, bounds.Extents);
+        foreach (var plane in _frustum)
+        {
+            var normal = new Vector3(plane.X, plane.Y, plane.Z);
+            if (Vector3.Dot(normal, center) + plane.W + Vector3.Dot(Vector3.Abs(normal), extents) < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>A float's bits turned so that unsigned order is numeric order.</summary>
@@ -275,7 +306,8 @@ public sealed class WorldSystem
 
         foreach (var profile in _profiles)
         {
-            if (profile.IsActiveAndEnabled && profile.IsGlobal)
+            // A profile on a camera's object belongs to that camera alone.
+            if (profile.IsActiveAndEnabled && profile.IsGlobal && profile.GetComponent<Camera>() == null)
             {
                 return profile.AutoExposure?.Factor ?? 1f;
             }
@@ -320,10 +352,11 @@ public sealed class WorldSystem
         }
     }
 
-    private readonly record struct SortEntry(ulong Key, int Index);
+    /// <summary>A renderer a camera sees, with the mesh and matrix it was picked with.</summary>
+    private readonly record struct Picked(Renderer Renderer, Mesh Mesh, Matrix4x4 ToWorld);
 
-    private readonly struct SortEntryComparer : IComparer<SortEntry>
+    private readonly record struct SortEntry(ulong Key, int Index) : IComparable<SortEntry>
     {
-        public int Compare(SortEntry x, SortEntry y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Index.CompareTo(y.Index);
+        public int CompareTo(SortEntry other) => Key != other.Key ? Key.CompareTo(other.Key) : Index.CompareTo(other.Index);
     }
 }

@@ -545,7 +545,7 @@ public sealed class LuaManager : Manager
                 natives["bit"] = bit;
             }
 
-            natives["assemblies"] = string.Join(";", ScriptBindings.Assemblies.Select(a => a.GetName().Name));
+            natives["assemblies"] = string.Join(";", ScriptBindings.Assemblies.Concat(ScriptBindings.Values.Select(t => t.Assembly)).Distinct().Select(a => a.GetName().Name));
             using var prelude = _lua.LoadString(ReadPreludeFile("prelude.lua"), "=prelude");
             var result = prelude.Call(_host, natives);
             using var runtime = result.Length > 0 ? result[0] as LuaTable : null;

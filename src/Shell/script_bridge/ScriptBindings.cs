@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Frame;
 using Engine.Logging;
@@ -53,7 +54,13 @@ public static class ScriptBindings
     /// <summary>The assemblies whose public classes scripts may use: the shell's and the engine's.</summary>
     public static IReadOnlyList<System.Reflection.Assembly> Assemblies { get; } = [typeof(ScriptBindings).Assembly, typeof(EngineObject).Assembly];
 
-    /// <summary>The full name of a public shell or engine class of that full or short name, or null.</summary>
+    /// <summary>
+    /// The base library's vector and rotation values that the engine's positions, directions and turns are made
+    /// of, so scripts can build them (a camera's place, a turn about an axis) instead of only passing them on.
+    /// </summary>
+    public static IReadOnlyList<Type> Values { get; } = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
+
+    /// <summary>The full name of a public shell or engine class, or of one of <see cref="Values"/>, of that full or short name, or null.</summary>
     public static string? ImportableName(string name)
     {
         if (Globals.TryGetValue(name, out var bound))
@@ -70,6 +77,6 @@ public static class ScriptBindings
             }
         }
 
-        return null;
+        return Values.FirstOrDefault(t => t.FullName == name || t.Name == name)?.FullName;
     }
 }

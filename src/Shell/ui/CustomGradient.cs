@@ -1,5 +1,5 @@
-using Engine.Core;
 using Engine.UI;
+using Engine.World;
 using Shell.Frame;
 
 namespace Shell.UI;
@@ -7,28 +7,22 @@ namespace Shell.UI;
 /// <summary>
 /// Recolours the graphic's vertices with a vertical gradient, bottom colour at the lowest vertex and top
 /// colour at the highest. <see cref="CommonText"/> keeps it first among the text's effects, so its shadow and
-/// outline copy gradient-coloured glyphs. The plain-mesh form waits for the 3D renderers.
+/// outline copy gradient-coloured glyphs. A plain mesh (3D text, a model) is coloured the same way through its
+/// vertex colours.
 /// </summary>
 [LuaApi]
 public sealed class CustomGradient : GradientEffect
 {
-    private readonly List<UIVertex> _stream = [];
-    /// <summary>Recolours the graphic's triangles and puts them back as its vertex data.</summary>
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        ArgumentNullException.ThrowIfNull(vh);
-        if (!IsActiveAndEnabled || vh.CurrentVertCount == 0)
-        {
-            return;
-        }
-
-        _stream.Clear();
-        vh.GetUIVertexStream(_stream);
-        ApplyGradient(_stream, 0, _stream.Count);
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(_stream);
-    }
-
     /// <summary>Recolours the vertices from <paramref name="start"/> up to, not including, <paramref name="end"/>.</summary>
     public void ApplyGradient(List<UIVertex> vertexList, int start, int end) => VerticalGradient.Apply(vertexList, start, end, bottomColor, topColor);
+
+    /// <summary>Sets a plain mesh's vertex colours to the gradient over its vertices' heights.</summary>
+    public void ModifyMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (IsActiveAndEnabled && mesh.VertexCount > 0)
+        {
+            mesh.Colors = VerticalGradient.Colors(mesh.Vertices, bottomColor, topColor);
+        }
+    }
 }

@@ -30,4 +30,39 @@ public abstract class GradientEffect : BaseMeshEffect
             Graphic?.SetVerticesDirty();
         }
     }
+
+    /// <summary>Recolours the graphic's vertices in place, bottom colour at the lowest and top colour at the highest.</summary>
+    public override void ModifyMesh(VertexHelper vh)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        if (!IsActiveAndEnabled || vh.CurrentVertCount == 0)
+        {
+            return;
+        }
+
+        var vertex = default(UIVertex);
+        var ramp = VerticalGradient.Over(vh.CurrentVertCount, i => Read(vh, i).Position.Y, bottomColor, topColor);
+        // A quad's corners come in pairs of one height, so the last two heights' colours are kept.
+        var (lastY, lastColor, otherY, otherColor) = (float.NaN, default(Color32), float.NaN, default(Color32));
+        for (var i = 0; i < vh.CurrentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref vertex, i);
+            var y = vertex.Position.Y;
+            if (y != lastY)
+            {
+                var color = y == otherY ? otherColor : ramp.At(y);
+                (otherY, otherColor, lastY, lastColor) = (lastY, lastColor, y, color);
+            }
+
+            vertex.Color = lastColor;
+            vh.SetUIVertex(vertex, i);
+        }
+    }
+
+    private static UIVertex Read(VertexHelper vh, int index)
+    {
+        var vertex = default(UIVertex);
+        vh.PopulateUIVertex(ref vertex, index);
+        return vertex;
+    }
 }

@@ -1,13 +1,15 @@
 using Engine.Core;
 using Engine.Logging;
 using Engine.UI;
+using Engine.World;
 using Shell.Frame;
 
 namespace Shell.UI;
 
 /// <summary>
-/// Puts a UI subtree at a fixed drawing order with a canvas of its own that overrides its parent's sorting.
-/// The branch for 3D renderers waits for the world view's renderers.
+/// Puts a UI subtree at a fixed drawing order with a canvas of its own that overrides its parent's sorting,
+/// or, for 3D content, gives every renderer of the subtree (inactive ones too, so they keep the order when
+/// they appear) that sorting order.
 /// </summary>
 [LuaApi]
 public sealed class UIDepth : Behaviour
@@ -31,7 +33,11 @@ public sealed class UIDepth : Behaviour
     {
         if (!isUI)
         {
-            Debug.LogWarning("UIDepth " + GameObject.Name + ": sorting renderers needs the 3D renderers, which this build does not have");
+            foreach (var renderer in GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                renderer.SortingOrder = order;
+            }
+
             return;
         }
 

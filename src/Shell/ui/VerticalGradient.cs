@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
@@ -38,6 +39,13 @@ internal readonly struct VerticalGradient
     /// height (a flat rule) have no ramp to follow and take the colour halfway between the two.
     /// </summary>
     public Color32 At(float y) => Color32.Lerp(_bottom, _top, _height > 0 ? Math.Clamp((y - _minY) / _height, 0f, 1f) : 0.5f);
+
+    /// <summary>One colour per position, over the positions' own height.</summary>
+    public static Color32[] Colors(Vector3[] positions, Color32 bottom, Color32 top)
+    {
+        var ramp = Over(positions.Length, i => positions[i].Y, bottom, top);
+        return Array.ConvertAll(positions, p => ramp.At(p.Y));
+    }
 
     /// <summary>Recolours the vertices from <paramref name="start"/> up to <paramref name="end"/> over their own height.</summary>
     public static void Apply(List<UIVertex> vertices, int start, int end, Color32 bottom, Color32 top)

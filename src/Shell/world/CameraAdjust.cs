@@ -8,7 +8,10 @@ namespace Shell.World;
 /// Widens the view of the camera on its object for screens taller than the 1280 × 720 reference, so a
 /// scene framed for a wide screen keeps its width on a tall one: the view grows by the factor the
 /// reference height would grow to fill the screen at the reference width. Wider screens keep the view as
-/// framed. Runs once, when the component is created.
+/// framed. Runs once, when the component is created. An orthographic size grows by the factor; a
+/// perspective view grows so that its half-height at any distance does (the tangent of half the field of
+/// view grows by the factor), which is the same for small angles and, unlike multiplying the angle, never
+/// passes 180 degrees on a phone held upright.
 /// </summary>
 public sealed class CameraAdjust : Behaviour
 {
@@ -53,7 +56,8 @@ public sealed class CameraAdjust : Behaviour
         }
         else
         {
-            camera.FieldOfView *= factor;
+            var halfAngle = camera.FieldOfView * MathF.PI / 360f;
+            camera.FieldOfView = MathF.Atan(MathF.Tan(halfAngle) * factor) * 360f / MathF.PI;
         }
     }
 }

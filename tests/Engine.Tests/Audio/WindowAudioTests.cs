@@ -34,9 +34,9 @@ public sealed class WindowAudioTests
         Assert.True(loop.IsPlaying);
         Assert.Equal(0.2f, loop.Time, 2);
         Assert.False(click.IsPlaying);
-        var warnings = host.LogLines(LogType.Warning).Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).ToArray();
-        var opened = host.LogLines().Any(l => l.Contains("AUDIO: Device initialized successfully", StringComparison.Ordinal));
-        Assert.True(opened ? warnings.Length == 0 : warnings.Length == 1, string.Join("\n", host.LogLines()));
+        var opened = host.LogLines(LogType.Log).Count(l => l == "audio: device opened");
+        var warnings = host.LogLines(LogType.Warning);
+        Assert.True(opened == 1 ? warnings.Length == 0 : opened == 0 && warnings.SequenceEqual(["audio: no audio device could be opened; sounds keep their time but are not heard"]), string.Join("\n", host.LogLines()));
         Assert.Empty(host.LogLines(LogType.Error));
     }
 }

@@ -168,7 +168,7 @@ public sealed class WindowScreenshotTests
         Assert.Equal("Королевство", window.Title);
     }
 
-    private static void RequireDisplay() =>
+    internal static void RequireDisplay() =>
         Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
             "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
 
@@ -180,7 +180,8 @@ public sealed class WindowScreenshotTests
         public void OnGUI() => GUI.Box(new Rect(470, 50, 100, 40), string.Empty, _style);
     }
 
-    private static T Place<T>(Component parent, string name, float x, float y, float width, float height)
+    /// <summary>A component on a new rectangle under <paramref name="parent"/>, its bottom-left corner at (x, y).</summary>
+    internal static T Place<T>(Component parent, string name, float x, float y, float width, float height)
         where T : Component
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
@@ -229,7 +230,8 @@ public sealed class WindowScreenshotTests
         }
     }
 
-    private static void AssertColour(Texture2D image, int x, int y, Color32 expected, string what)
+    /// <summary>The pixel at (x, y) from the bottom-left is within 24 of the colour on every channel.</summary>
+    internal static void AssertColour(Texture2D image, int x, int y, Color32 expected, string what)
     {
         var p = image.GetPixel(x, y);
         var close = Math.Abs(p.R - expected.R) <= 24 && Math.Abs(p.G - expected.G) <= 24 && Math.Abs(p.B - expected.B) <= 24;

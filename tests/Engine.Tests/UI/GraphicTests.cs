@@ -98,7 +98,7 @@ public sealed class GraphicTests
         shadow.Enabled = false;
         player.Step();
         Assert.Equal(6 * 5, image.MeshIndices.Count);
-        Assert.All(image.MeshVertices.Skip(image.MeshVertices.Count - 6), v => Assert.Equal(new Color32(255, 0, 0, 255), v.Color));
+        Assert.All(image.MeshIndices.Skip(image.MeshIndices.Count - 6), i => Assert.Equal(new Color32(255, 0, 0, 255), image.MeshVertices[i].Color));
     }
 
     [Fact]

@@ -138,8 +138,8 @@ public sealed class VideoPlayerTests : IDisposable
 
     [Theory]
     [InlineData("clips/none", "cannot read the frames of clips/none")]
-    [InlineData("../outside", "refused")]
-    [InlineData("/etc", "refused")]
+    [InlineData("../outside", "the folder \"../outside\" is refused")]
+    [InlineData("/etc", "the folder \"/etc\" is refused")]
     [InlineData("clips", "clips holds no PNG or JPEG frame")]
     public void AFolderThatGivesNoFramesLeavesThePlayerUnpreparedWithAnError(string folder, string error)
     {
@@ -171,6 +171,15 @@ public sealed class VideoPlayerTests : IDisposable
 
         Assert.Equal(2, player.FrameCount);
         Assert.Equal(90, Red(player));
+    }
+
+    [Fact]
+    public void AFolderMayBeNamedByItsFullPathInsideTheDataFolder()
+    {
+        var player = Player(Path.Combine(_host.DataPath, "clips", "spin"));
+
+        Assert.True(player.Prepare());
+        Assert.Equal(4, player.FrameCount);
     }
 
     [Fact]

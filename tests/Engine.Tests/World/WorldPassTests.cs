@@ -57,7 +57,7 @@ public sealed class WorldPassTests
         foreach (var p in placed)
         {
             var material = new Material(p.Shader) { RenderQueue = p.Queue };
-            WorldScene.Cube(p.Name, p.Position, material).SortingOrder = p.Order;
+            WorldScene.MeshAt(p.Name, p.Position, material).SortingOrder = p.Order;
         }
 
         player.Step();
@@ -75,15 +75,36 @@ public sealed class WorldPassTests
         using var player = new HeadlessPlayer();
         var camera = WorldScene.Camera();
         camera.CullingMask = mask;
-        WorldScene.Cube("default", new Vector3(0, 0, 5));
-        WorldScene.Cube("buildings", new Vector3(0, 0, 6)).GameObject.Layer = 3;
-        WorldScene.Cube("effects", new Vector3(0, 0, 7)).GameObject.Layer = 5;
-        WorldScene.Cube("switched off", new Vector3(0, 0, 8)).Enabled = false;
-        WorldScene.Cube("hidden", new Vector3(0, 0, 9)).GameObject.SetActive(false);
+        WorldScene.MeshAt("default", new Vector3(0, 0, 5));
+        WorldScene.MeshAt("buildings", new Vector3(0, 0, 6)).GameObject.Layer = 3;
+        WorldScene.MeshAt("effects", new Vector3(0, 0, 7)).GameObject.Layer = 5;
+        WorldScene.MeshAt("switched off", new Vector3(0, 0, 8)).Enabled = false;
+        WorldScene.MeshAt("hidden", new Vector3(0, 0, 9)).GameObject.SetActive(false);
 
         player.Step();
 
         Assert.Equal(expected, string.Join(",", WorldScene.DrawnBy(camera)));
+    }
+
+    [Fact]
+    public void Renderers_outside_the_view_are_neither_drawn_nor_told()
+    {
+        using var player = new HeadlessPlayer();
+        var camera = WorldScene.Camera();
+        camera.FarClipPlane = 100;
+        var calls = new List<string>();
+        WorldScene.MeshAt("ahead", new Vector3(0, 0, 10));
+        WorldScene.MeshAt("behind", new Vector3(0, 0, -10)).GameObject.AddComponent<Listener>().Calls = calls;
+        WorldScene.MeshAt("beyond the far plane", new Vector3(0, 0, 150));
+        WorldScene.MeshAt("far to the left", new Vector3(-50, 0, 10));
+        // 10 ahead the view's left edge is at x = -10.26 (10.77 at the cubes' back faces): the first reaches into it.
+        WorldScene.MeshAt("over the left edge", new Vector3(-10.5f, 0, 10));
+        WorldScene.MeshAt("just past the left edge", new Vector3(-11.5f, 0, 10));
+
+        player.Step();
+
+        Assert.Equal(["ahead", "over the left edge"], WorldScene.DrawnBy(camera));
+        Assert.Empty(calls);
     }
 
     [Fact]
@@ -97,9 +118,9 @@ public sealed class WorldPassTests
         lower.Depth = -1;
         var target = new RenderTexture(64, 64);
         upper.TargetTexture = target;
-        var first = WorldScene.Cube("first", new Vector3(0, 0, 5));
+        var first = WorldScene.MeshAt("first", new Vector3(0, 0, 5));
         first.GameObject.AddComponent<Listener>().Calls = calls;
-        WorldScene.Cube("second", new Vector3(0, 0, 10));
+        WorldScene.MeshAt("second", new Vector3(0, 0, 10));
         void Before(Camera c) => calls.Add("before " + c.Name);
         Camera.BeforeRender += Before;
         try
@@ -127,8 +148,8 @@ public sealed class WorldPassTests
         using var player = new HeadlessPlayer();
         var camera = WorldScene.Camera();
         var shared = new Material(ShaderKind.Lit, "stone") { Color = Color.Gray };
-        var own = WorldScene.Cube("own", new Vector3(0, 0, 5), shared);
-        var other = WorldScene.Cube("other", new Vector3(0, 0, 6), shared);
+        var own = WorldScene.MeshAt("own", new Vector3(0, 0, 5), shared);
+        var other = WorldScene.MeshAt("other", new Vector3(0, 0, 6), shared);
 
         var copy = own.Material!;
         copy.Color = Color.Red;
@@ -150,18 +171,18 @@ public sealed class WorldPassTests
     public void Items_carry_their_lightmap_and_the_ambient_light_of_the_probes_or_the_scene()
     {
         using var player = new HeadlessPlayer();
-        var camera = WorldScene.Camera();
+        WorldScene.Camera(position: new Vector3(0, 0, -20));
         var dark = new Texture2D(4, 4);
         var bright = new Texture2D(4, 4);
         LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = dark }, new LightmapData { LightmapColor = bright }];
         RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
-        var mapped = WorldScene.Cube("mapped", new Vector3(0, 0, 1));
+        var mapped = WorldScene.MeshAt("mapped", new Vector3(0, 0, 1));
         mapped.LightmapIndex = 1;
         mapped.LightmapScaleOffset = new Vector4(0.5f, 0.5f, 0.25f, 0);
-        WorldScene.Cube("out of range", new Vector3(0, 0, 2)).LightmapIndex = 7;
-        WorldScene.Cube("on the red probe", new Vector3(0, 0, 3));
-        WorldScene.Cube("between the probes", new Vector3(5, 0, 3));
-        WorldScene.Cube("without probes", new Vector3(0, 0, 4)).UseLightProbes = false;
+        WorldScene.MeshAt("out of range", new Vector3(0, 0, 2)).LightmapIndex = 7;
+        WorldScene.MeshAt("on the red probe", new Vector3(0, 0, 3));
+        WorldScene.MeshAt("between the probes", new Vector3(5, 0, 3));
+        WorldScene.MeshAt("without probes", new Vector3(0, 0, 4)).UseLightProbes = false;
         LightmapSettings.LightProbes = new LightProbes([new(0, 0, 3), new(10, 0, 3)], [Color.Red, Color.Blue]);
 
         player.Step();

@@ -4,7 +4,7 @@ using Engine.World;
 
 namespace Engine.Tests.World;
 
-/// <summary>Small builders for world tests: cameras and unit cubes with a material.</summary>
+/// <summary>Small builders for world tests: cameras, and renderers of a mesh (a unit cube unless given) with a material.</summary>
 internal static class WorldScene
 {
     private static readonly Mesh SharedCube = PrimitiveMesh.Cube();
@@ -17,7 +17,7 @@ internal static class WorldScene
         return camera;
     }
 
-    public static MeshRenderer Cube(string name, Vector3 position, Material? material = null, Mesh? mesh = null)
+    public static MeshRenderer MeshAt(string name, Vector3 position, Material? material = null, Mesh? mesh = null)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;

@@ -46,16 +46,22 @@ public sealed class GradientTests : StyleTestBase
         Assert.Empty(Build(empty));
     }
 
-    [Fact]
-    public void A_text_line_ramps_from_the_bottom_colour_at_its_lowest_vertex_to_the_top_colour_at_its_highest()
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_text_line_ramps_from_the_bottom_colour_at_its_lowest_vertex_to_the_top_colour_at_its_highest(Type kind)
     {
-        var text = NewText("Title", "Gradient");
-        var gradient = text.GameObject.AddComponent<CustomGradient>();
+        var text = NewText("Title", "Gradient, yes: Ägypten");
+        var gradient = (GradientEffect)text.GameObject.AddComponent(kind);
         (gradient.topColor, gradient.bottomColor) = (Top, Bottom);
         var vertices = Build(text);
         Assert.NotEmpty(vertices);
         Assert.Equal(Bottom, vertices.MinBy(v => v.Position.Y).Color);
         Assert.Equal(Top, vertices.MaxBy(v => v.Position.Y).Color);
+
+        // Glyphs of different heights: each vertex takes the colour at its own height.
+        var (minY, maxY) = (vertices.Min(v => v.Position.Y), vertices.Max(v => v.Position.Y));
+        Assert.True(vertices.Select(v => v.Position.Y).Distinct().Count() > 4);
+        Assert.All(vertices, v => Assert.Equal(Color32.Lerp(Bottom, Top, (v.Position.Y - minY) / (maxY - minY)), v.Color));
     }
 
     private Image Quad(Type kind, bool active)

@@ -15,8 +15,11 @@ public sealed class CameraAdjustTests : PlayerTestBase
         { 1280, 720, true, 5, 5 },
         { 2340, 1080, true, 5, 5 },
         { 1080, 2340, true, 5, 19.257f },
-        { 1080, 2340, false, 60, 231.083f },
-        { 1024, 768, false, 60, 80 },
+
+        // A field of view widens so the view's half-height grows by the factor (2 atan(f tan 30°)), never past 180°.
+        { 1080, 2340, false, 60, 131.571f },
+        { 1024, 768, false, 60, 75.178f },
+        { 2340, 1080, false, 60, 60 },
         { 1024, 768, true, 5, 6.667f },
 
         // 1280 / 2560 × 1441 = 720.5 rounds down to the even 720; × 1443 = 721.5 rounds up to 722.

@@ -36,6 +36,8 @@ public static class BundleBuilder
         [".wav"] = BundleEntryKind.Audio,
         [".ogg"] = BundleEntryKind.Audio,
         [".mp3"] = BundleEntryKind.Audio,
+        [".glb"] = BundleEntryKind.Model,
+        [".gltf"] = BundleEntryKind.Model,
     };
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace ContentTool.SampleCity;
 /// </summary>
 public static class LightmapBaker
 {
-    /// <summary>Toward the sun; the sample's scripts aim the scene's light along the opposite.</summary>
+    /// <summary>Toward the sun, in the model file's axes; the sample's scripts aim the scene's light along the opposite (x mirrored, as the engine reads the file).</summary>
     public static readonly Vector3 TowardSun = Vector3.Normalize(new Vector3(-0.45f, 1f, 0.35f));
 
     private const int SkyRays = 48;

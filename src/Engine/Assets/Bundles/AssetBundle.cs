@@ -5,6 +5,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Drawing;
 using Engine.Logging;
+using Engine.Models;
 using Engine.Scenes;
 using Engine.Serialization;
 
@@ -12,7 +13,7 @@ namespace Engine.Assets.Bundles;
 
 /// <summary>
 /// An open ".assetpak" bundle: textures (as textures or sprites), templates, scenes, configuration assets,
-/// texts and data, fonts and audio clips, read from the file at their offset and decoded when loaded.
+/// texts and data, fonts, audio clips and models, read from the file at their offset and decoded when loaded.
 /// Loading the same asset as the same type again gives the same object. Asset references in the bundle's
 /// documents resolve inside the bundle and its dependencies, which must be open first; a template's
 /// references are loaded with it, so it can be instantiated after <c>Unload(false)</c>. Asynchronous opens
@@ -279,6 +280,7 @@ public sealed class AssetBundle : EngineObject
             BundleEntryKind.Font => Fits(typeof(Font)),
             BundleEntryKind.Audio => Fits(typeof(AudioClip)),
             BundleEntryKind.Manifest => Fits(typeof(AssetBundleManifest)),
+            BundleEntryKind.Model => Fits(typeof(Model)),
             BundleEntryKind.Config => Fits(typeof(ConfigAsset)) ?? (typeof(ConfigAsset).IsAssignableFrom(requested) ? typeof(ConfigAsset) : null),
             _ => null,
         };
@@ -352,6 +354,8 @@ public sealed class AssetBundle : EngineObject
             DestroyImmediate(asset);
         }
 
+        // A model takes its meshes, materials and pictures with it; objects built from it still refer to those.
+        destroyed.UnionWith(destroyed.OfType<Model>().SelectMany(m => m.Parts).ToArray());
         return destroyed;
     }
 
@@ -361,9 +365,19 @@ public sealed class AssetBundle : EngineObject
         return _byName.GetValueOrDefault(unified) ?? _byShortName.GetValueOrDefault(unified);
     }
 
+    /// <summary>
+    /// Among the entries that share a short name ("hero.gltf" and its "hero.bin"), the one that alone can be
+    /// <paramref name="type"/>; null when none or several can.
+    /// </summary>
+    private BundleEntry? FindByKind(string name, Type type)
+    {
+        var fitting = _entries.Where(e => string.Equals(e.ShortName, name, StringComparison.OrdinalIgnoreCase) && type != typeof(Asset) && Made(e.Kind, type) != null).Take(2).ToArray();
+        return fitting.Length == 1 ? fitting[0] : null;
+    }
+
     private (Asset[] Assets, string Error) LoadNamed(string name, Type type, Dictionary<string, AssetBundle> set, bool reportMissing)
     {
-        if (FindEntry(name) is not { Kind: not BundleEntryKind.Scene } entry)
+        if ((FindEntry(name) ?? FindByKind(name, type)) is not { Kind: not BundleEntryKind.Scene } entry)
         {
             return ([], reportMissing ? Name + ": no asset named " + name : string.Empty);
         }
@@ -463,6 +477,12 @@ public sealed class AssetBundle : EngineObject
                     return Named(FontLibrary.Current.Wrap(FontFace.Parse(bytes, entry.ShortName)), entry);
                 case BundleEntryKind.Manifest:
                     return Named(AssetBundleManifest.Parse(bytes), entry);
+                case BundleEntryKind.Model:
+                {
+                    var (model, error) = Model.Read(bytes, documentName, file => FindEntry(file) is { Kind: not BundleEntryKind.Scene } other ? ReadEntry(other) : null);
+                    return model == null ? new Loaded(null, error) : Named(model, entry);
+                }
+
                 case BundleEntryKind.Prefab:
                 {
                     var document = ObjectDocument.Parse(Encoding.UTF8.GetString(bytes), documentName);

@@ -29,4 +29,7 @@ public enum BundleEntryKind : byte
 
     /// <summary>The manifest of a bundle set.</summary>
     Manifest = 8,
+
+    /// <summary>A glTF model (".glb", or ".gltf" whose other files are entries of the same bundle).</summary>
+    Model = 9,
 }

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Drawing;
+using Engine.Testing;
+using Engine.UI;
+using Engine.Tests.World;
+using Engine.World;
+
+namespace Engine.Tests.Drawing;
+
+/// <summary>
+/// Opens the real window and draws a small 3D scene under the UI: depth hides a far quad behind a near one
+/// although the near one draws first, a lightmap darkens its surface where it is dark, a surface is lit by the
+/// sun and a light probe, a camera renders into
+/// an off-screen image (at half brightness through its exposure) that a raw image shows, and the UI covers the 3D.
+/// </summary>
+public sealed class WindowWorldTests
+{
+    private const int Width = 640;
+    private const int Height = 360;
+    private static readonly Color32 Sky = new(30, 30, 60);
+    private static readonly Color32 Red = new(220, 30, 30);
+    private static readonly Color32 Green = new(30, 200, 60);
+    private static readonly Color32 Yellow = new(230, 210, 40);
+    private static readonly Color32 DarkLight = new(40, 40, 40);
+    private static readonly Color32 BrightLight = new(250, 250, 250);
+
+    [Fact]
+    public void The_window_draws_the_world_with_depth_lightmaps_and_exposure_under_the_UI()
+    {
+        WindowScreenshotTests.RequireDisplay();
+        var shot = Path.Combine(Path.GetTempPath(), "kq-world-" + Guid.NewGuid().ToString("N") + ".png");
+        var window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = "world test" });
+        using var player = new HeadlessPlayer(drawing: window);
+
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Sky;
+        camera.CullingMask = ~(1 << 8);
+
+        // 10 units ahead, one unit is 31.2 pixels; 15 ahead, 20.8. The near quad draws first (front to back).
+        WorldScene.MeshAt("far", new Vector3(0, 0, 5), new Material(ShaderKind.Unlit) { Color = Red }, PrimitiveMesh.Quad(6));
+        WorldScene.MeshAt("near", Vector3.Zero, new Material(ShaderKind.Unlit) { Color = Green }, PrimitiveMesh.Quad(2));
+
+        var lightmap = new Texture2D(2, 1) { Smooth = false };
+        lightmap.SetPixel(0, 0, DarkLight);
+        lightmap.SetPixel(1, 0, BrightLight);
+        lightmap.Apply();
+        LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
+        var mapped = WorldScene.MeshAt("mapped", new Vector3(-7, 0, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(4));
+        mapped.LightmapIndex = 0;
+
+        // Lit by a sun shining straight at it at half strength, and by a probe's red ambient light.
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Intensity = 0.5f;
+        LightmapSettings.LightProbes = new LightProbes([new Vector3(4, -4, 0)], [new Color(0.4f, 0, 0)]);
+        WorldScene.MeshAt("lit", new Vector3(4, -4, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(2));
+
+        // A second camera sees only layer 8: a white quad filling its view, at 1 EV.
+        var target = new RenderTexture(64, 64);
+        var offscreen = new GameObject("Offscreen camera").AddComponent<Camera>();
+        offscreen.Transform.Position = new Vector3(100, 0, -2);
+        offscreen.Orthographic = true;
+        offscreen.OrthographicSize = 1;
+        offscreen.TargetTexture = target;
+        offscreen.CullingMask = 1 << 8;
+        offscreen.ClearFlags = CameraClearFlags.SolidColor;
+        offscreen.BackgroundColor = Color.Black;
+        offscreen.GameObject.AddComponent<PostProcessProfile>().AutoExposure = new AutoExposure { MinLuminance = 1, MaxLuminance = 1 };
+        WorldScene.MeshAt("white", new Vector3(100, 0, 0), new Material(ShaderKind.Unlit), PrimitiveMesh.Quad(4)).GameObject.Layer = 8;
+
+        // 3D text, about 2 units (60 pixels) tall, centred 6 units right of and 3 above the middle.
+        var label = new GameObject("Label");
+        label.Transform.Position = new Vector3(6, 3, 0);
+        var text = label.AddComponent<TextMesh>();
+        (text.Text, text.FontSize, text.CharacterSize, text.Anchor) = ("KQ", 64, 0.3f, TextAnchor.MiddleCenter);
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        WindowScreenshotTests.Place<Image>(canvas, "Panel", 360, 200, 80, 40).Color = Yellow;
+        WindowScreenshotTests.Place<RawImage>(canvas, "View", 500, 20, 100, 100).Texture = target;
+
+        player.Step(3);
+        ScreenCapture.CaptureScreenshot(shot);
+        player.Step();
+
+        var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
+        File.Delete(shot);
+        Assert.NotNull(image);
+        WindowScreenshotTests.AssertColour(image, 5, 5, Sky, "the camera's background");
+        WindowScreenshotTests.AssertColour(image, 320, 180, Green, "the near quad hides the far one");
+        WindowScreenshotTests.AssertColour(image, 365, 150, Red, "the far quad around the near one");
+        WindowScreenshotTests.AssertColour(image, 370, 220, Yellow, "the UI over the far quad");
+        WindowScreenshotTests.AssertColour(image, 60, 180, DarkLight, "the lightmap's dark half");
+        WindowScreenshotTests.AssertColour(image, 140, 180, BrightLight, "the lightmap's bright half");
+        WindowScreenshotTests.AssertColour(image, 550, 70, new Color32(128, 128, 128), "the off-screen view at 1 EV");
+        WindowScreenshotTests.AssertColour(image, 445, 55, new Color32(230, 128, 128), "half the sun and the probe's red");
+        Assert.InRange(Inked(image, 320 + 187 - 40, 180 + 94 - 35, 80, 70), 300, 80 * 70 / 2);
+        Assert.Equal(6, window.LastWorldDrawCount);
+    }
+
+    /// <summary>White pixels in a box (x, y from the bottom-left).</summary>
+    private static int Inked(Texture2D image, int x, int y, int width, int height)
+    {
+        var count = 0;
+        for (var j = y; j < y + height; j++)
+        {
+            for (var i = x; i < x + width; i++)
+            {
+                var p = image.GetPixel(i, j);
+                count += p.R > 200 && p.G > 200 && p.B > 200 ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}
