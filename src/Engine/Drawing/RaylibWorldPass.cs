@@ -193,9 +193,11 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
+                // Exposure acts on the camera's whole picture, its background too, as the surfaces' shader scales theirs.
                 var c = pass.BackgroundColor;
+                var e = Math.Clamp(pass.Exposure, 0f, 1f);
                 // The screen is opaque; a target keeps the alpha so the UI can show the view over what lies behind it.
-                Rlgl.ClearColor(c.R8, c.G8, c.B8, toTarget ? c.A8 : (byte)255);
+                Rlgl.ClearColor((byte)MathF.Round(c.R8 * e), (byte)MathF.Round(c.G8 * e), (byte)MathF.Round(c.B8 * e), toTarget ? c.A8 : (byte)255);
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:

@@ -57,7 +57,7 @@ public sealed class WindowWorldTests
         LightmapSettings.LightProbes = new LightProbes([new Vector3(4, -4, 0)], [new Color(0.4f, 0, 0)]);
         WorldScene.MeshAt("lit", new Vector3(4, -4, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(2));
 
-        // A second camera sees only layer 8: a white quad filling its view, at 1 EV.
+        // A second camera sees only layer 8: a white quad filling the middle of its view over a blue background, all at 1 EV.
         var target = new RenderTexture(64, 64);
         var offscreen = new GameObject("Offscreen camera").AddComponent<Camera>();
         offscreen.Transform.Position = new Vector3(100, 0, -2);
@@ -66,9 +66,9 @@ public sealed class WindowWorldTests
         offscreen.TargetTexture = target;
         offscreen.CullingMask = 1 << 8;
         offscreen.ClearFlags = CameraClearFlags.SolidColor;
-        offscreen.BackgroundColor = Color.Black;
+        offscreen.BackgroundColor = new Color(0, 0, 1);
         offscreen.GameObject.AddComponent<PostProcessProfile>().AutoExposure = new AutoExposure { MinLuminance = 1, MaxLuminance = 1 };
-        WorldScene.MeshAt("white", new Vector3(100, 0, 0), new Material(ShaderKind.Unlit), PrimitiveMesh.Quad(4)).GameObject.Layer = 8;
+        WorldScene.MeshAt("white", new Vector3(100, 0, 0), new Material(ShaderKind.Unlit), PrimitiveMesh.Quad(1)).GameObject.Layer = 8;
 
         // 3D text, about 2 units (60 pixels) tall, centred 6 units right of and 3 above the middle.
         var label = new GameObject("Label");
@@ -94,6 +94,7 @@ public sealed class WindowWorldTests
         WindowScreenshotTests.AssertColour(image, 60, 180, DarkLight, "the lightmap's dark half");
         WindowScreenshotTests.AssertColour(image, 140, 180, BrightLight, "the lightmap's bright half");
         WindowScreenshotTests.AssertColour(image, 550, 70, new Color32(128, 128, 128), "the off-screen view at 1 EV");
+        WindowScreenshotTests.AssertColour(image, 505, 25, new Color32(0, 0, 128), "the off-screen view's background at 1 EV");
         WindowScreenshotTests.AssertColour(image, 445, 55, new Color32(230, 128, 128), "half the sun and the probe's red");
         Assert.InRange(Inked(image, 320 + 187 - 40, 180 + 94 - 35, 80, 70), 300, 80 * 70 / 2);
         Assert.Equal(6, window.LastWorldDrawCount);
