@@ -6,6 +6,7 @@ local ObjectDocument = import_type("Engine.Serialization.ObjectDocument")
 local Resources = import_type("Engine.Assets.Resources")
 local ShowFPS = import_type("Shell.UI.ShowFPS")
 local LocalizationManager = import_type("Shell.UI.LocalizationManager")
+local TextAnchor = import_type("Engine.UI.TextAnchor")
 local Layout = "layouts/StyledScreen.json"
 local AchievementLayout = "Prefabs/Achievement/AchievementLayer"
 
@@ -13,7 +14,7 @@ local Words = {
   en = { title = "Kingdom Quest", heading = "Heroes of the valley", note = "Every look on this screen comes from the style tables.",
          play = "Play", buy = "Buy", achievements = "Achievements" },
   ar = { title = "سعي المملكة", heading = "أبطال الوادي", note = "كل مظهر في هذه الشاشة يأتي من جداول الأنماط.",
-         play = "العب", buy = "شراء", achievements = "الإنجازات" },
+         play = "العب", buy = "شراء", achievements = "الإنجازات", rightToLeft = true },
   th = { title = "ภารกิจแห่งอาณาจักร", heading = "วีรบุรุษแห่งหุบเขา", note = "ทุกรูปลักษณ์บนหน้าจอนี้มาจากตารางสไตล์",
          play = "เล่น", buy = "ซื้อ", achievements = "ความสำเร็จ" },
   zh = { title = "王国征途", heading = "山谷的英雄", note = "此界面上的每种外观都来自样式表。",
@@ -62,6 +63,10 @@ function StyledScreen.Show()
   say(root, "Title", w.title)
   say(root, "Centre/Heading", w.heading)
   say(root, "Corner/Note", w.note)
+  if w.rightToLeft then
+    -- A note in a right-to-left script starts at the right edge, as its lines are read.
+    find(root, "Corner/Note"):GetComponent("Text").Alignment = TextAnchor.UpperRight
+  end
   say(root, "Centre/Buttons/Play/Container/Label", w.play)
   say(root, "Centre/Buttons/Buy/Container/Label", w.buy)
   say(root, "Corner/AchievementsButton/Container/Label", w.achievements)
