@@ -71,7 +71,13 @@ if [ "$headless" -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}"
   fi
 fi
 
-program=src/Desktop/bin/Release/net10.0/kqshell.dll
+# The program is published with ReadyToRun code (compiled ahead for this processor), as a shipped program
+# is, so it starts without the JIT's first pass over the engine and the shell.
+case "$(uname -m)" in
+  aarch64|arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+program=build/desktop/kqshell.dll
 # Anything the program is built from, newer than the program: bin/ and obj/ are build output, not sources.
 changed() {
   [ ! -f "$program" ] && return 0
@@ -80,7 +86,8 @@ changed() {
 }
 if changed; then
   echo "run.sh: building the desktop program"
-  dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v quiet
+  dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    -o build/desktop -nologo -v quiet
   # A build that changes nothing leaves the program's time alone; touching it records that the sources were seen.
   touch "$program"
 fi

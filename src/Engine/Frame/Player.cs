@@ -39,6 +39,7 @@ public sealed class Player : IDisposable
     private double _fixedAccumulator;
     // Set from signal handlers on other threads too, read by the frame loop.
     private volatile bool _quitRequested;
+    private bool _operationDone;
     private bool _disposed;
 
     public Player(PlayerOptions options)
@@ -175,8 +176,9 @@ public sealed class Player : IDisposable
 
     /// <summary>
     /// Runs frames with the real clock at the target frame rate until the program quits. Between frames it
-    /// waits for the next one, running the <see cref="Idle"/> hooks whenever background work wakes it; until
-    /// the drawing backend shows its frames (<see cref="IDrawingBackend.IsShowing"/>) frames follow each other at once.
+    /// waits for the next one, running the <see cref="Idle"/> hooks whenever background work wakes it, and starts
+    /// it early when an operation ends in the meantime; until the drawing backend shows its frames
+    /// (<see cref="IDrawingBackend.IsShowing"/>) frames follow each other at once.
     /// </summary>
     public void Run(Func<bool>? stop = null)
     {
@@ -193,9 +195,12 @@ public sealed class Player : IDisposable
             }
 
             // The wait is measured on a stopwatch: the frame's clock may be one that only moves when told to.
+            // An operation that ends during the wait (a web request handed over by the idle hooks) starts the
+            // next frame at once, so the routine that waits for it goes on now rather than a frame later.
             var remaining = (1.0 / target) - (Clock.Seconds - frameStart);
             var waiting = System.Diagnostics.Stopwatch.StartNew();
-            for (var left = remaining; left > 0.001 && !HasQuit; left = remaining - waiting.Elapsed.TotalSeconds)
+            _operationDone = false;
+            for (var left = remaining; left > 0.001 && !HasQuit && !_operationDone; left = remaining - waiting.Elapsed.TotalSeconds)
             {
                 if (_idleWake.WaitOne(TimeSpan.FromSeconds(left)))
                 {
@@ -257,6 +262,9 @@ public sealed class Player : IDisposable
             b.Guard(x => x.OnApplicationFocus(focused));
         }
     }
+
+    /// <summary>An operation has ended (on the main thread): a frame loop waiting for the next frame starts it now.</summary>
+    internal void NoteOperationDone() => _operationDone = true;
 
     /// <summary>Asks for the quit sequence at the end of the current frame.</summary>
     public void RequestQuit() => _quitRequested = true;

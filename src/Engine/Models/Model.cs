@@ -159,9 +159,12 @@ public sealed class Model : Asset
         }
     }
 
+    /// <summary>The meshes, materials and pictures the model owns.</summary>
+    internal IEnumerable<Asset> Parts => _meshes.Cast<Asset>().Concat(_materials).Concat(_textures);
+
     internal override void DestroyCore()
     {
-        foreach (var asset in _meshes.Cast<Asset>().Concat(_materials).Concat(_textures))
+        foreach (var asset in Parts)
         {
             DestroyImmediate(asset);
         }

@@ -46,6 +46,7 @@ public class AsyncOperation
 
         IsDone = true;
         Progress = 1f;
+        Frame.Player.Current?.NoteOperationDone();
         var handlers = _completed;
         _completed = null;
         handlers?.Invoke(this);

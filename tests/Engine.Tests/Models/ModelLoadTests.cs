@@ -164,7 +164,9 @@ public sealed class ModelLoadTests : IDisposable
         Assert.Equal(3, Assert.IsType<Model>(request.Asset).Meshes[0].VertexCount);
         Assert.Empty(_host.LogLines(LogType.Error));
 
+        Assert.NotNull(car.Instantiate());
         bundle.Unload(true);
+        Assert.Contains(_host.LogLines(LogType.Error), l => l.Contains("destroyed the Mesh \"Body\" that car/Car/Wheel (MeshFilter.SharedMesh) still uses", StringComparison.Ordinal));
         Assert.False(EngineObject.IsAlive(car));
         Assert.False(EngineObject.IsAlive(car.Meshes[0]));
         Assert.False(EngineObject.IsAlive(car.Materials[0].MainTexture));

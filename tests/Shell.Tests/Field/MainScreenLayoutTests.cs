@@ -19,6 +19,7 @@ public sealed class MainScreenLayoutTests : LaunchTestBase
     [
         "ShopCorner", "InputPanel/Column", "title", "StyledScreen/Title", "StyledScreen/Centre", "StyledScreen/Corner",
         "GamePanel/Panel", "GamePanel/Handle", "InputPanel/Card", "StatusText", "VersionText", "BundlePanel",
+        "SoundCorner/Corner", "CityPanel/HeroFrame", "CityPanel/BuildingLabel", "CityNight/NightButton",
     ];
 
     private SystemLanguage _language = SystemLanguage.English;

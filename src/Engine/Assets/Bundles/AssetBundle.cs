@@ -354,6 +354,8 @@ public sealed class AssetBundle : EngineObject
             DestroyImmediate(asset);
         }
 
+        // A model takes its meshes, materials and pictures with it; objects built from it still refer to those.
+        destroyed.UnionWith(destroyed.OfType<Model>().SelectMany(m => m.Parts).ToArray());
         return destroyed;
     }
 
