@@ -4,7 +4,6 @@
 -- click names the building under it on the panel's label; the panel's corner shows the hero turning in
 -- a 3D view of its own.
 local ScreenLayouts = require("Logic/ScreenLayouts")
-local Vector2 = import_type("System.Numerics.Vector2")
 local Vector3 = import_type("System.Numerics.Vector3")
 local Quaternion = import_type("System.Numerics.Quaternion")
 local Color = import_type("Engine.Core.Color")
@@ -26,19 +25,6 @@ local HeroStage = Vector3(500, 0, 0) -- far outside the city, where only the her
 -- Toward the sun, as the city's lightmap was baked (the file's x axis runs the other way in the engine):
 -- the scene's light shines the opposite way.
 local TowardSun = Vector3.Normalize(Vector3(0.45, 1, 0.35))
-
--- Where the panel's parts stand on a wide screen and on a tall one, where the main screen's parts are stacked
--- and leave room at the left under the shop corner and at the right above the status line.
-local Places = {
-  HeroFrame = {
-    wide = { anchor = { 1, 1 }, at = { -16, -8 }, size = { 150, 144 } },
-    tall = { anchor = { 0, 1 }, at = { 6, -250 }, size = { 138, 144 } },
-  },
-  BuildingLabel = {
-    wide = { anchor = { 0.5, 0 }, at = { 145, 16 }, size = { 330, 44 } },
-    tall = { anchor = { 1, 0 }, at = { -12, 200 }, size = { 240, 52 } },
-  },
-}
 
 local view = { focusX = 0, focusZ = -6, distance = CityView.Zoom.start, buildings = {} }
 
@@ -149,27 +135,8 @@ local function bind_camera(ctrl)
   end
 end
 
-local function place_panel(tall)
-  for path, places in pairs(Places) do
-    local place = tall and places.tall or places.wide
-    local t = view.panel.Transform:Find(path)
-    local anchor = Vector2(place.anchor[1], place.anchor[2])
-    t.AnchorMin = anchor
-    t.AnchorMax = anchor
-    t.Pivot = anchor
-    t.AnchoredPosition = Vector2(place.at[1], place.at[2])
-    t.SizeDelta = Vector2(place.size[1], place.size[2])
-  end
-end
-
--- Each frame: the panel follows the screen's shape, the wheel and a second finger zoom, and the hero turns.
+-- Each frame: the wheel and a second finger zoom, and the hero turns.
 local function update()
-  local rect = view.panel.Transform.Rect
-  local tall = rect.Height > rect.Width
-  if tall ~= view.tall then
-    view.tall = tall
-    place_panel(tall)
-  end
   local wheel = Input.MouseScrollDelta.Y
   if wheel ~= 0 then zoom(1 - WheelStep * clamp(wheel, -3, 3)) end
   if Input.TouchCount >= 2 then
@@ -269,7 +236,6 @@ function CityView.Show()
   if root == nil or resources() == nil then
     return
   end
-  view.panel = root
   view.label = root.Transform:Find("BuildingLabel/Text").GameObject:GetComponent("Text")
   if not build_city() then
     return
@@ -279,7 +245,6 @@ function CityView.Show()
   -- The launch turned multi-touch off; the city takes a second finger for zooming.
   Input.MultiTouchEnabled = true
   UpdateBeat:Add(update, CityView)
-  update()
   print("Logic/CityView: the city shows " .. #view.buildings .. " buildings")
 end
 
