@@ -10,7 +10,9 @@ namespace Engine.Audio;
 /// whether or not a device is heard: a clip ends after its length, a looping one starts over, a non-looping
 /// one stops. Disabling the source stops it; enabling it plays again when <see cref="PlayOnAwake"/> is set.
 /// Volume is the source's own times the listeners' master volume; nothing is heard while no
-/// <see cref="AudioListener"/> is enabled. Main thread only.
+/// <see cref="AudioListener"/> is enabled. While the application is paused (in the background) nothing is
+/// heard either, but the state goes on, and on resuming the sound picks up where the clock has got to.
+/// Main thread only.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -142,6 +144,23 @@ public sealed class AudioSource : Behaviour
     }
 
     protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (!IsPlaying)
+        {
+            return;
+        }
+
+        if (paused)
+        {
+            AudioSystem.Current.Output.Stop(this);
+        }
+        else
+        {
+            AudioSystem.Current.Output.Play(this, _clip!, _time);
+        }
+    }
 
     protected internal override void Update()
     {

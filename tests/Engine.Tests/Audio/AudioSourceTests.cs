@@ -132,6 +132,22 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void WhileTheApplicationIsPausedAPlayingSourceKeepsItsStateAndTime()
+    {
+        var source = Source(Tone.Clip(2f));
+        source.Play();
+
+        _host.Player.SetPaused(true);
+        _host.StepSeconds(0.5);
+        Assert.True(source.IsPlaying);
+        _host.Player.SetPaused(false);
+        _host.StepSeconds(0.25);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.75f, source.Time, 3);
+    }
+
+    [Fact]
     public void ChangingTheClipStopsTheOnePlaying()
     {
         var source = Source(Tone.Clip(1f));

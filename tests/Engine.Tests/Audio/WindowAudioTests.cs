@@ -34,6 +34,14 @@ public sealed class WindowAudioTests
         Assert.True(loop.IsPlaying);
         Assert.Equal(0.2f, loop.Time, 2);
         Assert.False(click.IsPlaying);
+
+        // To the background and back: the loop goes on from where the clock has got to.
+        host.Player.SetPaused(true);
+        host.StepSeconds(0.1);
+        host.Player.SetPaused(false);
+        host.StepSeconds(0.1);
+        Assert.True(loop.IsPlaying);
+        Assert.Equal(0.4f, loop.Time, 2);
         var opened = host.LogLines(LogType.Log).Count(l => l == "audio: device opened");
         var warnings = host.LogLines(LogType.Warning);
         Assert.True(opened == 1 ? warnings.Length == 0 : opened == 0 && warnings.SequenceEqual(["audio: no audio device could be opened; sounds keep their time but are not heard"]), string.Join("\n", host.LogLines()));

@@ -18,7 +18,8 @@ public sealed class MainScreenLayoutTests : LaunchTestBase
     private static readonly string[] Parts =
     [
         "ShopCorner", "InputPanel/Column", "title", "StyledScreen/Title", "StyledScreen/Centre", "StyledScreen/Corner",
-        "GamePanel/Panel", "GamePanel/Handle", "InputPanel/Card", "StatusText", "VersionText", "BundlePanel", "SoundCorner/Corner",
+        "GamePanel/Panel", "GamePanel/Handle", "InputPanel/Card", "StatusText", "VersionText", "BundlePanel",
+        "SoundCorner/Corner", "CityPanel/HeroFrame", "CityPanel/BuildingLabel", "CityNight/NightButton",
     ];
 
     private SystemLanguage _language = SystemLanguage.English;

@@ -148,6 +148,51 @@ public sealed class SampleCityTests : LaunchTestBase
         Assert.NotEqual(before, model.Rotation);
     }
 
+    [Fact]
+    public void The_hero_panel_and_the_label_lie_on_the_screen_clear_of_the_main_screen_wide_and_tall()
+    {
+        OpenCity();
+        var screen = GameObject.Find("GameScreen")!.Transform;
+        var panel = screen.Find("CityPanel")!;
+        string[] others =
+        [
+            "ShopCorner", "InputPanel/Column", "title", "StyledScreen/Title", "StyledScreen/Centre", "StyledScreen/Corner",
+            "GamePanel/Panel", "GamePanel/Handle", "InputPanel/Card", "StatusText", "VersionText", "BundlePanel",
+        ];
+        foreach (var (width, height) in new[] { (1280, 720), (720, 1280), (1920, 1080), (1080, 1920), (1280, 720) })
+        {
+            ((Engine.Drawing.NullDrawingBackend)Player.Player.Options.Drawing).Resize(width, height);
+            Player.Step(3);
+            foreach (var mine in new[] { "HeroFrame", "BuildingLabel" })
+            {
+                var box = Box(panel.Find(mine)!);
+                Assert.True(box.Min.X >= 0 && box.Min.Y >= 0 && box.Max.X <= width && box.Max.Y <= height, $"{mine} at {box} leaves the {width}x{height} screen");
+                foreach (var other in others)
+                {
+                    var theirs = Box(screen.Find(other)!);
+                    Assert.False(box.Min.X < theirs.Max.X && theirs.Min.X < box.Max.X && box.Min.Y < theirs.Max.Y && theirs.Min.Y < box.Max.Y, $"{mine} {box} and {other} {theirs} overlap on the {width}x{height} screen");
+                }
+            }
+        }
+    }
+
+    /// <summary>The screen box of what a part draws: the vertices of its active graphics and of those below it.</summary>
+    private static (Vector2 Min, Vector2 Max) Box(Transform part)
+    {
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var graphic in part.GameObject.GetComponentsInChildren<Graphic>().Where(g => g.IsActiveAndEnabled))
+        {
+            var toScreen = graphic.RectTransform.LocalToWorldMatrix;
+            foreach (var vertex in graphic.BuiltVertices)
+            {
+                var p = Vector3.Transform(vertex.Position, toScreen);
+                (min, max) = (Vector2.Min(min, new Vector2(p.X, p.Y)), Vector2.Max(max, new Vector2(p.X, p.Y)));
+            }
+        }
+
+        return (min, max);
+    }
+
     private void OpenCity()
     {
         Launch();

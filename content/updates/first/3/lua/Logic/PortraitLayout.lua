@@ -24,15 +24,18 @@ end
 local Places = {
   { path = "ShopCorner", at = "left", x = 8, y = -44 },
   { path = "InputPanel/Column", at = "right", x = -8, y = -44 },
-  { path = "SoundCorner/Corner", at = "left", x = 12, y = -262 },
-  { path = "title", at = "top", x = 0, y = -250, scale = 0.75 },
-  { path = "StyledScreen/Title", at = "top", x = 0, y = -412 },
-  { path = "StyledScreen/Centre", at = "top", x = 0, y = -490 },
-  { path = "GamePanel/Panel", at = "left", x = 16, y = -754 },
-  { path = "StyledScreen/Corner", at = "right", x = -12, y = -764 },
-  { path = "GamePanel/Handle", at = "centred", x = 280, y = -612 },
-  { path = "InputPanel/Card", at = "centred", x = -272, y = -600 },
-  { path = "StatusText", at = "bottom", x = 0, y = 100, size = { -40, 90 } },
+  { path = "title", at = "top", x = 0, y = -250, scale = 0.6 },
+  { path = "CityNight/NightButton", at = "left", x = 12, y = -300 },
+  { path = "SoundCorner/Corner", at = "right", x = -16, y = -256 },
+  { path = "StyledScreen/Title", at = "top", x = 0, y = -380 },
+  { path = "StyledScreen/Centre", at = "top", x = 0, y = -458 },
+  { path = "GamePanel/Handle", at = "centred", x = 280, y = -600 },
+  { path = "InputPanel/Card", at = "centred", x = -272, y = -560 },
+  { path = "GamePanel/Panel", at = "left", x = 16, y = -722 },
+  { path = "StyledScreen/Corner", at = "right", x = -12, y = -722 },
+  { path = "CityPanel/HeroFrame", at = "right", x = -12, y = -900 },
+  { path = "CityPanel/BuildingLabel", at = "bottom", x = 0, y = 150 },
+  { path = "StatusText", at = "bottom", x = 0, y = 100, size = { -40, 40 }, fontSize = 20 },
   { path = "VersionText", at = "bottom", x = -18, y = 70 },
   { path = "BundlePanel", at = "bottom", x = 70, y = 8 },
 }
@@ -45,9 +48,11 @@ local Anchors = {
 
 -- What the layouts gave a part, to give back on a wide screen.
 local function remember(t)
+  local text = t.GameObject:GetComponent("Text")
   return {
     anchorMin = t.AnchorMin, anchorMax = t.AnchorMax, pivot = t.Pivot,
     position = t.AnchoredPosition, size = t.SizeDelta, scale = t.LocalScale,
+    fontSize = text ~= nil and text.FontSize or nil,
   }
 end
 
@@ -58,6 +63,9 @@ local function restore(t, was)
   t.AnchoredPosition = was.position
   t.SizeDelta = was.size
   t.LocalScale = was.scale
+  if was.fontSize ~= nil then
+    t.GameObject:GetComponent("Text").FontSize = was.fontSize
+  end
 end
 
 local function stand(t, place, height, was)
@@ -77,6 +85,9 @@ local function stand(t, place, height, was)
   end
   local scale = place.scale or 1
   t.LocalScale = with(t.LocalScale, was.scale.X * scale, was.scale.Y * scale)
+  if place.fontSize ~= nil and was.fontSize ~= nil then
+    t.GameObject:GetComponent("Text").FontSize = place.fontSize
+  end
 end
 
 local function arrange(self, tall)
