@@ -14,7 +14,13 @@ public sealed class DesktopRun : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
-    private DesktopRun(Process process) => Process = process;
+    private readonly string? _dataDir;
+
+    private DesktopRun(Process process, string? dataDir)
+    {
+        Process = process;
+        _dataDir = dataDir;
+    }
 
     public Process Process { get; }
 
@@ -59,7 +65,9 @@ public sealed class DesktopRun : IDisposable
             info.Environment[name] = value;
         }
 
-        var run = new DesktopRun(new Process { StartInfo = info });
+        var given = args.ToList();
+        var dataAt = given.IndexOf("--data-dir");
+        var run = new DesktopRun(new Process { StartInfo = info }, dataAt >= 0 && dataAt + 1 < given.Count ? given[dataAt + 1] : null);
         run.Process.OutputDataReceived += (_, e) => Append(run._output, e.Data);
         run.Process.ErrorDataReceived += (_, e) => Append(run._errors, e.Data);
         run.Process.Start();
@@ -82,6 +90,16 @@ public sealed class DesktopRun : IDisposable
 
     /// <summary>Waits for a line of the engine's log, which goes to the error stream; false when the time ran out or the program ended first.</summary>
     public bool WaitForLog(string text, TimeSpan timeout) => WaitFor(_errors, text, timeout);
+
+    /// <summary>
+    /// Waits for a line in the log file of the run's data folder ("--data-dir"), which has every line: lines
+    /// logged from pool threads may come after the boot has turned console output off.
+    /// </summary>
+    public bool WaitForLogFile(string text, TimeSpan timeout)
+    {
+        var path = Path.Combine(_dataDir ?? throw new InvalidOperationException("the run was started without --data-dir"), "logs", "kqshell.log");
+        return SpinWait.SpinUntil(() => FileHas(path, text), timeout);
+    }
 
     /// <summary>Waits for a text on the standard output; false when the time ran out or the program ended first.</summary>
     public bool WaitForOutput(string text, TimeSpan timeout) => WaitFor(_output, text, timeout);
@@ -117,6 +135,19 @@ public sealed class DesktopRun : IDisposable
         var path = Path.Combine(root?.FullName ?? throw new DirectoryNotFoundException("no KqShell.sln above " + here.FullName),
             "src", "Desktop", "bin", here.Parent!.Name, here.Name, "kqshell.dll");
         return File.Exists(path) ? path : throw new FileNotFoundException("the desktop program is not built: " + path, path);
+    }
+
+    private static bool FileHas(string path, string text)
+    {
+        try
+        {
+            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
     }
 
     private static string Read(StringBuilder builder)

@@ -96,28 +96,12 @@ public sealed class DesktopProgramTests : IDisposable
         }
 
         using var run = DesktopRun.Start("--headless", "--port", "0", "--data-dir", _data);
-        // The worker's line is logged from a pool thread, which may come after the boot has turned console
-        // output off: the log file has every line.
-        var reached = duringStartUp ? run.WaitForOutput("dev server:", RunTimeout) : WaitForLogFile("ThreadManager awake");
+        // The worker's line comes from a pool thread, maybe after the boot has turned console output off.
+        var reached = duringStartUp ? run.WaitForOutput("dev server:", RunTimeout) : run.WaitForLogFile("ThreadManager awake", RunTimeout);
         Assert.True(reached, "the program did not get that far: " + run.Output + run.Errors);
         run.Signal(signal);
         Assert.True(run.Exited(RunTimeout), "the program did not quit after SIG" + signal);
         Assert.Equal(0, run.Process.ExitCode);
-    }
-
-    private bool WaitForLogFile(string text) => SpinWait.SpinUntil(() => LogFileHas(text), RunTimeout);
-
-    private bool LogFileHas(string text)
-    {
-        try
-        {
-            using var reader = new StreamReader(new FileStream(Path.Combine(_data, "logs", "kqshell.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
-            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
-        }
     }
 
     [Fact]

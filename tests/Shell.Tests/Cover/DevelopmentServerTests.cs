@@ -41,7 +41,8 @@ public sealed partial class DevelopmentServerTests(DevelopmentServerRuns runs) :
         Assert.DoesNotContain("dev server:", runs.Elsewhere.Output, StringComparison.Ordinal);
 
         // The boot comes after the server would have started: by then it would have said so.
-        Assert.True(runs.Off.WaitForLog("ThreadManager awake", RunTimeout), "the program did not boot: " + runs.Off.Errors);
+        // The worker's line comes from a pool thread, maybe after the boot has turned console output off.
+        Assert.True(runs.Off.WaitForLogFile("ThreadManager awake", RunTimeout), "the program did not boot: " + runs.Off.Errors);
         var off = Stop(runs.Off);
         Assert.Contains("dev server: off", off, StringComparison.Ordinal);
         Assert.DoesNotContain("dev server: serving", off, StringComparison.Ordinal);
