@@ -52,8 +52,6 @@ static int Launch(string data, bool window)
 {
     const double Limit = 300;
 
-    // The compilation profile outlives each launch's data folder, as the program's outlives a player's data.
-    StartUpWork.ProfileJit(Path.Combine(Path.GetDirectoryName(data)!, "jit-profile"));
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     double Elapsed() => (DateTime.UtcNow - started).TotalSeconds;
     var gameRan = false;
@@ -67,6 +65,12 @@ static int Launch(string data, bool window)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Elapsed():0.000} {message}"));
         }
     };
+
+    // The window starts opening first, on a thread of its own, as the desktop program's does.
+    IDrawingBackend drawing = window ? new RaylibDrawingBackend(new RaylibWindowOptions { Title = "LaunchBench", OpenOnThread = true }) : new NullDrawingBackend();
+
+    // The compilation profile outlives each launch's data folder, as the program's outlives a player's data.
+    StartUpWork.ProfileJit(Path.Combine(Path.GetDirectoryName(data)!, "jit-profile"));
     var content = Path.Combine(AppContext.BaseDirectory, "content");
     var resources = new ResourceStore(Path.Combine(content, "Resources"));
     _ = StartUpWork.Begin(resources, content);
@@ -75,7 +79,7 @@ static int Launch(string data, bool window)
         PersistentDataPath = data,
         ContentPath = content,
         Resources = resources,
-        Drawing = window ? new RaylibDrawingBackend(new RaylibWindowOptions { Title = "LaunchBench" }) : new NullDrawingBackend(),
+        Drawing = drawing,
     });
     player.Timing.TargetFrameRate = 60;
     double? cover = null;

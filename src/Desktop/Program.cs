@@ -13,7 +13,6 @@ using Shell.Frame.Boot;
 // button: quit notices run and preferences are saved. Caught from the first line on: one that comes while
 // the program starts (the server, the window) is kept for the player.
 using var quitSignal = QuitSignal.Install();
-StartUpWork.ProfileJit(JitProfileFolder());
 DesktopOptions options;
 try
 {
@@ -39,38 +38,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 
 using var log = logFile;
 
-// The launch screens' layouts and pictures, the fonts and the Lua runtime load on pool threads from here on,
-// while the development server starts and the window opens.
-var content = Path.Combine(AppContext.BaseDirectory, "content");
-var resources = new ResourceStore(Path.Combine(content, "Resources"));
-_ = StartUpWork.Begin(resources, content);
-if (options.Port is { } port)
-{
-    DeploymentSettings.Use(DevelopmentServer.WithPort(DeploymentSettings.Current, port));
-}
-
-// The server starts before the window opens, so a port in use ends the program before anything is shown.
-DevelopmentServer? startedServer;
-try
-{
-    startedServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
-        Path.Combine(options.DataDir, DevelopmentKeyFolder));
-}
-catch (ContentTool.Serving.AddressInUseError e)
-{
-    Console.Error.WriteLine(DevelopmentServer.InUseMessage(e));
-    return 1;
-}
-
-using var developmentServer = startedServer;
-if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
-{
-    // Settings without a key of their own trust the development key for this run, so the sample's updates
-    // are verified end to end as a deployed shell verifies its publisher's.
-    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
-    Console.WriteLine("updates: verified with the development key");
-}
-
+// The window opens first, on a thread of its own: the rest of the start runs meanwhile. It opens hidden and
+// shows with the first picture, so a start that ends early (a port in use) shows nothing.
 var windowSize = new WindowSizeFile(Path.Combine(options.DataDir, WindowSizeFile.FileName));
 IDrawingBackend drawing;
 IInputSource input;
@@ -94,17 +63,56 @@ else
             Width = size.Width,
             Height = size.Height,
             FitMonitor = true,
+            OpenOnThread = true,
             Title = "KqShell",
             LastFrameScreenshot = options.Screenshot,
         });
     }
-    catch (InvalidOperationException e)
+    catch (WindowNotOpenedException e)
     {
-        Console.Error.WriteLine(e.Message + "; use --headless to run without a window");
+        Console.Error.WriteLine(NoWindow(e));
         return 1;
     }
 
     input = new RaylibInputSource();
+}
+
+// Closed on every way out, also one before the player exists: a window still opening is not left to the
+// process's exit, which would tear the GL driver down under the thread that sets it up.
+using var window = drawing;
+
+StartUpWork.ProfileJit(JitProfileFolder());
+
+// The launch screens' layouts and pictures, the fonts and the Lua runtime load on pool threads from here on,
+// while the development server starts and the window opens.
+var content = Path.Combine(AppContext.BaseDirectory, "content");
+var resources = new ResourceStore(Path.Combine(content, "Resources"));
+_ = StartUpWork.Begin(resources, content);
+if (options.Port is { } port)
+{
+    DeploymentSettings.Use(DevelopmentServer.WithPort(DeploymentSettings.Current, port));
+}
+
+// The server starts before the first frame, so a port in use ends the program while the window is still hidden.
+DevelopmentServer? startedServer;
+try
+{
+    startedServer = DevelopmentServer.StartForSettings(DeploymentSettings.Current, Environment.GetEnvironmentVariable,
+        Path.Combine(options.DataDir, DevelopmentKeyFolder));
+}
+catch (ContentTool.Serving.AddressInUseError e)
+{
+    Console.Error.WriteLine(DevelopmentServer.InUseMessage(e));
+    return 1;
+}
+
+using var developmentServer = startedServer;
+if (developmentServer?.PublicKey is { } developmentKey && DeploymentSettings.Current.UpdatePublicKey.Length == 0)
+{
+    // Settings without a key of their own trust the development key for this run, so the sample's updates
+    // are verified end to end as a deployed shell verifies its publisher's.
+    DeploymentSettings.Use(DeploymentSettings.Current with { UpdatePublicKey = developmentKey });
+    Console.WriteLine("updates: verified with the development key");
 }
 
 if (DeploymentSettings.Current.UpdatePublicKey.Length == 0)
@@ -118,7 +126,6 @@ using var player = new Player(new PlayerOptions
     ContentPath = content,
     Resources = resources,
     IsEditor = options.Development,
-    Dpi = drawing is RaylibDrawingBackend window ? window.Dpi : 96f,
     Drawing = drawing,
     Input = input,
     SystemLanguage = options.Language ?? SystemLanguageReader.FromCulture(System.Globalization.CultureInfo.CurrentUICulture),
@@ -129,7 +136,17 @@ player.Timing.TargetFrameRate = 60;
 LoginScene.Register();
 SceneManager.LoadScene(LoginScene.Name);
 var frames = 0;
-player.Run(() => options.Frames > 0 && frames++ >= options.Frames);
+try
+{
+    player.Run(() => options.Frames > 0 && frames++ >= options.Frames);
+}
+catch (WindowNotOpenedException e)
+{
+    // A window that opens on its own thread reports a failure with the first frame that draws.
+    Console.Error.WriteLine(NoWindow(e));
+    return 1;
+}
+
 if (drawing is RaylibDrawingBackend shownWindow && !player.IsPaused)
 {
     windowSize.Write(shownWindow.ScreenSize);
@@ -145,6 +162,8 @@ internal static partial class Program
 
     /// <summary>The log file's name; older files are "kqshell.1.log" and "kqshell.2.log".</summary>
     public const string LogFileName = "kqshell.log";
+
+    private static string NoWindow(WindowNotOpenedException e) => e.Message + "; use --headless to run without a window";
 
     // What the start compiles is a fact of the program on this machine, not of a player's data: it is kept
     // in the user's cache folder.

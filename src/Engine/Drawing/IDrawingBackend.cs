@@ -17,5 +17,8 @@ public interface IDrawingBackend : IDisposable
     /// </summary>
     bool IsShowing => true;
 
+    /// <summary>Dots per inch of the screen drawn to: 96 at a content scale of 1, as desktops count.</summary>
+    float Dpi => 96f;
+
     void DrawFrame(Player player);
 }

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     private static readonly TimeSpan ShowEmptyAfter = TimeSpan.FromSeconds(2);
     private const int TrianglesPerChunk = 1024;
     private readonly RaylibWindowOptions _options;
+    private readonly WindowOpener? _opener;
     private readonly Dictionary<Texture, NativeTexture> _textures = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private readonly System.Diagnostics.Stopwatch _sinceOpened = System.Diagnostics.Stopwatch.StartNew();
@@ -35,6 +36,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
     private Image _lastFrame;
     private bool _hasLastFrame;
     private bool _disposed;
+    private bool _windowOpen;
     private bool _shown;
     private int _frames;
     private string _title;
@@ -44,31 +46,11 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         _options = options ?? new RaylibWindowOptions();
         _title = _options.Title;
         RaylibLog.Install();
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
-        if (_options.Resizable)
+        _opener = _options.OpenOnThread ? WindowOpener.Start(Open) : null;
+        if (_opener == null)
         {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
-        }
-
-        // Escape is the game's back key, not a request to close the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        if (_options.FitMonitor)
-        {
-            var monitor = Raylib.GetCurrentMonitor();
-            var (width, height) = FitSize(_options.Width, _options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), _options.MonitorFraction);
-            if ((width, height) != (_options.Width, _options.Height))
-            {
-                Raylib.SetWindowSize(width, height);
-                Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
-            }
+            Open();
+            _windowOpen = true;
         }
     }
 
@@ -84,7 +66,7 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         set
         {
             _title = value ?? string.Empty;
-            if (!_disposed)
+            if (HasWindow)
             {
                 Raylib.SetWindowTitle(_title);
             }
@@ -107,18 +89,25 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         return (Math.Max(MinWidth, (int)MathF.Round(width * scale)), Math.Max(MinHeight, (int)MathF.Round(height * scale)));
     }
 
-    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+    public bool CloseRequested => HasWindow && Raylib.WindowShouldClose();
 
-    public (int Width, int Height) ScreenSize => _disposed ? (_options.Width, _options.Height) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>The window's size; the size asked for while it is still opening (fitting it to the monitor may change it).</summary>
+    public (int Width, int Height) ScreenSize => HasWindow ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (_options.Width, _options.Height);
 
-    /// <summary>Dots per inch of the window's monitor: 96 at a content scale of 1, as desktops count.</summary>
-    public float Dpi => _disposed ? 96f : 96f * Math.Max(1f, Raylib.GetWindowScaleDPI().X);
+    /// <summary>Dots per inch of the window's monitor: 96 at a content scale of 1, as desktops count; waits for a window that is still opening.</summary>
+    public float Dpi => Opening ? _opener!.Dpi : HasWindow ? 96f * Math.Max(1f, Raylib.GetWindowScaleDPI().X) : 96f;
 
     /// <summary>Batches of triangles (one texture, clip and target each) drawn in the last frame, for the benchmark.</summary>
     public int LastRunCount { get; private set; }
 
     /// <summary>Sub-meshes drawn by the world pass in the last frame, for the benchmark.</summary>
     public int LastWorldDrawCount => _world?.LastDrawCount ?? 0;
+
+    /// <summary>True while the window opens on a thread of its own and this backend has not taken it over: there is no window to read yet.</summary>
+    internal bool Opening => _opener is { TakenOver: false };
+
+    // False before the window is this thread's, after a failed opening and once disposed: nothing of Raylib's window may be asked then.
+    private bool HasWindow => _windowOpen && !_disposed;
 
     public void DrawFrame(Player player)
     {
@@ -128,10 +117,30 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
             throw new InvalidOperationException("the window belongs to the main thread");
         }
 
-        player.SetFocused(Raylib.IsWindowFocused());
-        player.SetPaused(Raylib.IsWindowMinimized());
         var world = WorldSystem.Current.Render();
         var show = UISystem.Current.RenderList.Runs.Count > 0 || world.Passes.Count > 0 || _sinceOpened.Elapsed >= ShowEmptyAfter;
+        if (Opening)
+        {
+            // Frames with nothing to draw go on while the window opens; the first with a picture waits for it.
+            if (!show)
+            {
+                return;
+            }
+
+            TakeOverWindow();
+            if (ScreenSize != (_options.Width, _options.Height))
+            {
+                // Fitted to the monitor while it opened: this frame was laid out for the size asked for.
+                return;
+            }
+        }
+        else if (!HasWindow)
+        {
+            throw new WindowNotOpenedException();
+        }
+
+        player.SetFocused(Raylib.IsWindowFocused());
+        player.SetPaused(Raylib.IsWindowMinimized());
         if (!_shown && !show)
         {
             // A picture nobody would see (the window is still hidden and there is nothing to draw) is not made;
@@ -182,6 +191,15 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
             return;
         }
 
+        // A window still opening is taken over to be closed here.
+        _windowOpen |= Opening && _opener!.TakeOver();
+        if (!_windowOpen)
+        {
+            // Never opened, or already closed by the opener when it could not hand the window over.
+            _disposed = true;
+            return;
+        }
+
         if (_hasLastFrame && _options.LastFrameScreenshot != null)
         {
             Export(_lastFrame, _options.LastFrameScreenshot);
@@ -198,6 +216,66 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
         _world?.Dispose();
         Raylib.CloseWindow();
         _disposed = true;
+    }
+
+    // Runs on the opener's thread when the window opens on a thread of its own, else on the player's.
+    private void Open()
+    {
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        if (_options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        using (var server = X11Connection.Open())
+        {
+            if (server is { Answered: false })
+            {
+                throw new WindowNotOpenedException();
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowNotOpenedException();
+        }
+
+        // Escape is the game's back key, not a request to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (_options.FitMonitor)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var (width, height) = FitSize(_options.Width, _options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), _options.MonitorFraction);
+            if ((width, height) != (_options.Width, _options.Height))
+            {
+                Raylib.SetWindowSize(width, height);
+                Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+            }
+        }
+    }
+
+    // Makes the window this thread's: taken over from the opener, or opened here when the opener could not hand it over.
+    private void TakeOverWindow()
+    {
+        if (!_opener!.TakeOver())
+        {
+            if (!_opener.OpenOnCaller)
+            {
+                throw new WindowNotOpenedException();
+            }
+
+            Open();
+        }
+
+        _windowOpen = true;
+        if (_title != _options.Title)
+        {
+            Raylib.SetWindowTitle(_title);
+        }
     }
 
     private static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);

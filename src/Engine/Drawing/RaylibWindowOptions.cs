@@ -28,6 +28,13 @@ public sealed record RaylibWindowOptions
     /// <summary>The colour behind everything.</summary>
     public Color ClearColor { get; init; } = Color.Black;
 
+    /// <summary>
+    /// When set, the window opens on a thread of its own where the system allows it, while the first frames
+    /// run without it; the first frame with something to draw waits for it. Until then the backend reports the
+    /// size asked for and draws nothing. The environment variable "KQ_WINDOW_OPEN_THREAD" set to "main" turns it off.
+    /// </summary>
+    public bool OpenOnThread { get; init; }
+
     /// <summary>When set, the last drawn frame is written here as a PNG when the window closes.</summary>
     public string? LastFrameScreenshot { get; init; }
 }

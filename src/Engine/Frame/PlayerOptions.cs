@@ -33,8 +33,6 @@ public sealed record PlayerOptions
 
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguageReader.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
 
-    public float Dpi { get; init; } = 96f;
-
     public string Version { get; init; } = "1.0.0";
 
     public string Identifier { get; init; } = "com.example.shell";

@@ -18,7 +18,6 @@ internal static unsafe class MouseButtonHook
 {
     // More events than any hand makes in one frame; the rest of a flood is dropped.
     private const int MaxEvents = 256;
-    private const string Anchor = "InitWindow";
     private const string SetCallbackName = "glfwSetMouseButtonCallback";
     private const string CurrentContextName = "glfwGetCurrentContext";
 
@@ -90,50 +89,11 @@ internal static unsafe class MouseButtonHook
 
     private static void Resolve()
     {
-        if (!OperatingSystem.IsLinux() || LoadedLibrary() is not { } path || !NativeLibrary.TryLoad(path, out var library)
-            || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
+        var functions = GlfwFunctions.Find(SetCallbackName, CurrentContextName);
+        if (functions.Count > 0)
         {
-            return;
+            _setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)functions[SetCallbackName];
+            _currentContext = (delegate* unmanaged[Cdecl]<nint>)functions[CurrentContextName];
         }
-
-        Dictionary<string, ulong> symbols;
-        try
-        {
-            symbols = ElfSymbols.Functions(path, [Anchor, SetCallbackName, CurrentContextName]);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-
-        if (symbols.Count == 3)
-        {
-            // The symbol values are offsets in the file's address space; the exported anchor gives where it was loaded.
-            var loadedAt = anchor - (nint)symbols[Anchor];
-            _setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadedAt + (nint)symbols[SetCallbackName]);
-            _currentContext = (delegate* unmanaged[Cdecl]<nint>)(loadedAt + (nint)symbols[CurrentContextName]);
-        }
-    }
-
-    /// <summary>The path of the Raylib library this process has loaded, from the process's memory map.</summary>
-    private static string? LoadedLibrary()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/maps"))
-            {
-                var at = line.IndexOf('/', StringComparison.Ordinal);
-                if (at >= 0 && line.EndsWith("/libraylib.so", StringComparison.Ordinal))
-                {
-                    return line[at..];
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        return null;
     }
 }

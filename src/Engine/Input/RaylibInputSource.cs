@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Drawing;
 using Engine.Frame;
 using Raylib_cs;
 
@@ -23,6 +24,11 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll(Player player)
     {
+        if (player.Options.Drawing is RaylibDrawingBackend { Opening: true })
+        {
+            return;
+        }
+
         var state = InputState.Current;
         var height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();

@@ -18,7 +18,7 @@ public static class Screen
 
     public static int Height => P.Options.Drawing.ScreenSize.Height;
 
-    public static float Dpi => P.Options.Dpi;
+    public static float Dpi => P.Options.Drawing.Dpi;
 
     /// <summary>The window's title; empty where the drawing has no window that shows one.</summary>
     public static string Title

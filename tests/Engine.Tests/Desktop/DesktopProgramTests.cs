@@ -47,15 +47,19 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains(args[0], run.Errors, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void APortInUseEndsTheProgramNamingThePortAndHowToChooseAnother()
+    // With a window, the port is found taken while the window is still opening on its own thread: the
+    // program closes it rather than leave the GL driver to the process's exit (which crashed now and then).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APortInUseEndsTheProgramNamingThePortAndHowToChooseAnother(bool headless)
     {
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
         var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var run = DesktopRun.Start("--headless", "--frames", "5", "--port", port, "--data-dir", _data);
+        using var run = DesktopRun.Start([.. headless ? ["--headless"] : Array.Empty<string>(), "--frames", "5", "--port", port, "--data-dir", _data], []);
         Assert.True(run.Exited(RunTimeout));
-        Assert.Equal(1, run.Process.ExitCode);
+        Assert.True(run.Process.ExitCode == 1, "exit code " + run.Process.ExitCode + ": " + run.Errors);
         Assert.Contains("port " + port + " of 127.0.0.1 is in use", run.Errors, StringComparison.Ordinal);
         Assert.Contains("--port N", run.Errors, StringComparison.Ordinal);
         Assert.Contains("settings.json", run.Errors, StringComparison.Ordinal);
@@ -121,6 +125,19 @@ public sealed class DesktopProgramTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "window_size.txt"), "600x400");
         var image = RunWindow(Path.Combine(_data, "last.png"));
         Assert.Equal((600, 400), (image.Width, image.Height));
+    }
+
+    // The windowing library goes on after failing to reach the display and crashed the process in its GL set-up.
+    [Theory]
+    [InlineData("thread")]
+    [InlineData("main")]
+    public void ADisplayThatDoesNotAnswerEndsTheProgramWithWhatToDo(string openingThread)
+    {
+        using var run = DesktopRun.Start(["--frames", "10", "--port", "0", "--data-dir", _data],
+            [("DISPLAY", ":4079"), (WindowOpener.Variable, openingThread)]);
+        Assert.True(run.Exited(RunTimeout), "the program did not stop");
+        Assert.True(run.Process.ExitCode == 1, "exit code " + run.Process.ExitCode + ": " + run.Errors);
+        Assert.Contains("the window could not be opened (is a display available?); use --headless to run without a window", run.Errors, StringComparison.Ordinal);
     }
 
     private Texture2D RunWindow(string shot)

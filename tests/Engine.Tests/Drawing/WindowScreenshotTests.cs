@@ -26,8 +26,12 @@ public sealed class WindowScreenshotTests
     private static readonly Color32 SliderBack = new(90, 90, 90);
     private static readonly Color32 OverlayBack = new(250, 250, 120);
 
-    [Fact]
-    public void TheWindowDrawsImagesASliderARenderTargetAndTextInFourScripts()
+    // Opened on a thread of its own, the window is handed to the player's thread for its first picture:
+    // everything (pictures, render targets, glyph pages) is then made in the context taken over.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWindowDrawsImagesASliderARenderTargetAndTextInFourScripts(bool openOnThread)
     {
         RequireDisplay();
         var shot = Path.Combine(Path.GetTempPath(), "kq-window-" + Guid.NewGuid().ToString("N") + ".png");
@@ -38,6 +42,7 @@ public sealed class WindowScreenshotTests
             Resizable = false,
             Title = "window test",
             ClearColor = Background,
+            OpenOnThread = openOnThread,
         });
         using var player = new HeadlessPlayer(drawing: window);
         Assert.Equal((Width, Height), window.ScreenSize);
