@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Shell.Frame;
 using Shell.LaunchUi;
+using Shell.ScriptBridge;
 using Shell.UI;
 
 namespace Shell.Tests.UI;
@@ -27,6 +28,27 @@ public sealed class PurchaseNoticeTests : StyleTestBase
         Assert.Equal("Store closed", Label(notice, "TitleText"));
         Assert.Equal("Purchases are not available now.", Label(notice, "CommonText"));
         Assert.Empty(EngineObject.FindObjectsOfType<PurchaseLoadingLayer>());
+    }
+
+    [Fact]
+    public void A_game_script_shows_a_notice_of_its_own_texts()
+    {
+        var popups = Root(popupCanvas: true, manager: true)!;
+        var lua = new GameObject("LuaHost").AddComponent<LuaManager>();
+        lua.InitStart();
+        var script = Util.PackagePath + ScriptFolders.LuaFolder + "Notice.lua";
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.WriteAllText(script, """
+            local UIMessage = import_type("Shell.UI.UIMessage")
+            AppFacade.Instance:SendMessageCommand(NotiConst.PURCHASE_NOT_INITIALIZED, UIMessage("Shop", "Sign in to the store to buy gems."))
+            return true
+            """);
+        Assert.NotNull(lua.DoFile("Notice"));
+        Player.Step();
+
+        var notice = Assert.Single(EngineObject.FindObjectsOfType<MessageLayer>());
+        Assert.Same(popups, notice.Transform.Parent);
+        Assert.Equal(("Shop", "Sign in to the store to buy gems."), (Label(notice, "TitleText"), Label(notice, "CommonText")));
     }
 
     [Fact]
