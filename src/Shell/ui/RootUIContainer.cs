@@ -59,6 +59,7 @@ public sealed class RootUIContainer : View
     /// <summary>Dots per inch ÷ 25, rounded up: about a millimetre of finger travel before a press becomes a drag.</summary>
     internal static int DragThreshold(float dpi) => (int)MathF.Ceiling(dpi / 25f);
 
+    /// <summary>Takes the two purchase messages: the notice of a <see cref="UIMessage"/> body, and the spinner.</summary>
     public override void OnMessage(IMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);

@@ -94,6 +94,7 @@ public sealed class PurchaseNoticeTests : StyleTestBase
         Player.Step();
 
         Assert.Empty(EngineObject.FindObjectsOfType<MessageLayer>());
+        Assert.Equal(!manager, Player.LogLines(Engine.Logging.LogType.Warning).Contains("RootUIContainer: nothing shows the purchase notices yet; " + message + " is dropped"));
         var spinners = EngineObject.FindObjectsOfType<PurchaseLoadingLayer>();
         if (message == NotiConst.PURCHASE_INIT_INPROGRESS)
         {
