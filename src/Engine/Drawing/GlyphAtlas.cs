@@ -133,7 +133,7 @@ public sealed class GlyphAtlas
             }
         }
 
-        target.Apply();
+        target.ApplyRows(_cursorY, height);
         var entry = new GlyphEntry(_pages.Count - 1, _cursorX, _cursorY, width, height, offsetX, top);
         _cursorX += width + Padding;
         _shelfHeight = Math.Max(_shelfHeight, height + Padding);

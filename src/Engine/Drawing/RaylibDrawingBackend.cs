@@ -460,7 +460,16 @@ public sealed unsafe class RaylibDrawingBackend : IDrawingBackend, ITitledWindow
                 {
                     if (existing is { Kind: NativeKind.Picture } && existing.Width == picture.Width && existing.Height == picture.Height)
                     {
-                        Raylib.UpdateTexture(existing.Picture, pixels);
+                        if (picture.ChangedRowsSince(existing.Version, out var top, out var bottom))
+                        {
+                            // Only the rows that changed (glyphs added to a page): a part of the picture, not all of it.
+                            Raylib.UpdateTextureRec(existing.Picture, new Rectangle(0, top, picture.Width, bottom - top), pixels + ((long)top * picture.Width * 4));
+                        }
+                        else
+                        {
+                            Raylib.UpdateTexture(existing.Picture, pixels);
+                        }
+
                         existing.Version = picture.Version;
                         return existing;
                     }

@@ -11,6 +11,9 @@ namespace Engine.Drawing;
 /// </summary>
 public sealed class Texture2D : Texture
 {
+    // Enough for the glyphs a frame or two adds; a drawer further behind uploads the whole picture.
+    private const int KeptRowChanges = 16;
+    private readonly List<(int Version, int Top, int Bottom)> _rowChanges = [];
     private byte[] _pixels;
     private int _width;
     private int _height;
@@ -140,6 +143,53 @@ public sealed class Texture2D : Texture
 
     /// <summary>Marks the pixels as changed so the next frame draws the new ones.</summary>
     public void Apply() => Version++;
+
+    /// <summary>
+    /// Marks <paramref name="count"/> raw rows from <paramref name="top"/> (rows counted from the top, as stored)
+    /// as the only pixels changed, so a drawer that holds the picture's previous versions uploads just those
+    /// rows: a glyph page adds a glyph without sending its whole megabytes again.
+    /// </summary>
+    internal void ApplyRows(int top, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(top);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(top + count, _height);
+        Version++;
+        if (_rowChanges.Count == KeptRowChanges)
+        {
+            _rowChanges.RemoveAt(0);
+        }
+
+        _rowChanges.Add((Version, top, top + count));
+    }
+
+    /// <summary>
+    /// The raw rows [<paramref name="top"/>, <paramref name="bottom"/>) that hold every change made after
+    /// <paramref name="version"/>; false when a change since then was not a row change that is still on
+    /// record (the whole picture must then be sent).
+    /// </summary>
+    internal bool ChangedRowsSince(int version, out int top, out int bottom)
+    {
+        (top, bottom) = (int.MaxValue, 0);
+        var expected = version + 1;
+        foreach (var change in _rowChanges)
+        {
+            if (change.Version <= version)
+            {
+                continue;
+            }
+
+            if (change.Version != expected)
+            {
+                return false;
+            }
+
+            expected++;
+            (top, bottom) = (Math.Min(top, change.Top), Math.Max(bottom, change.Bottom));
+        }
+
+        return expected == Version + 1 && bottom > top;
+    }
 
     private static string FileType(byte[] data) =>
         data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : data.Length > 2 && data[0] == (byte)'B' && data[1] == (byte)'M' ? ".bmp" : ".png";

@@ -5,14 +5,16 @@ using Engine.Logging;
 using Engine.UI;
 using Shell.Frame;
 using Shell.PlatformServices;
+using Shell.UI;
 
 namespace Shell.LaunchUi;
 
 /// <summary>
 /// Shows in the window what the platform services' desktop stand-ins ask for: the store's purchase
 /// confirmation, the rewarded ad with its countdown and close button, delivered notifications as a toast,
-/// and the purchase spinner while billing comes up. The stand-ins sit below the screens, so they ask
-/// through facade messages; this service takes them for as long as the program runs.
+/// and the purchase spinner while billing comes up where the game's root canvas does not show it. The
+/// stand-ins sit below the screens, so they ask through facade messages; this service takes them for as
+/// long as the program runs.
 /// </summary>
 public sealed class ServiceScreens : Singleton<ServiceScreens>, IView
 {
@@ -41,7 +43,8 @@ public sealed class ServiceScreens : Singleton<ServiceScreens>, IView
             case StandInMessages.ShowNotification when message.Body is StandInToast toast:
                 ShowToast(toast);
                 break;
-            case NotiConst.PURCHASE_INIT_INPROGRESS:
+            case NotiConst.PURCHASE_INIT_INPROGRESS when !RootUIContainer.ShowsPurchaseNotices:
+                // A root canvas with a popup canvas shows the spinner itself; one spinner is enough.
                 Instantiate(PurchaseLoadingLayer.Layout)?.AddComponent<PurchaseLoadingLayer>();
                 break;
         }

@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
 using Shell.Frame;
+using Shell.UI;
 using Shell.Update;
 
 namespace Shell.LaunchUi;
@@ -9,9 +10,10 @@ namespace Shell.LaunchUi;
 /// <summary>
 /// Creates and destroys the launch screens from the built-in layouts: the UI root, the cover, the
 /// confirmation dialogs and the network-error dialog. Registered as "UI". The update stages ask for these
-/// screens through facade messages, which this manager takes while it lives.
+/// screens through facade messages, which this manager takes while it lives; while it lives it also shows
+/// the root canvas's purchase notices.
 /// </summary>
-public sealed class UIManager : Manager, IView
+public sealed class UIManager : Manager, IView, IPurchaseNotices
 {
     /// <summary>Folder of the built-in launch layouts among the packaged resources.</summary>
     public const string LayoutFolder = "UnAssetBundle/";
@@ -93,17 +95,34 @@ public sealed class UIManager : Manager, IView
         }
     }
 
+    /// <summary>A purchase notice with an OK button under the root canvas's popup canvas.</summary>
+    public void ShowPurchaseNotice(Transform popupCanvas, UIMessage message) =>
+        InstantiateLayout("LaunchPopupNoticeOk", popupCanvas)?.AddComponent<MessageLayer>().SetMessage(message);
+
+    /// <summary>The spinner that waits for billing under the root canvas's popup canvas; it goes when billing is up.</summary>
+    public void ShowPurchaseWaiting(Transform popupCanvas) =>
+        InstantiateLayout("PurchaseLoadingLayer", popupCanvas)?.AddComponent<PurchaseLoadingLayer>();
+
     public void DestroyNetworkErrorLayer() => DestroyKept(ref _networkErrorLayer);
 
     public void DestroyConfirmLayer() => DestroyKept(ref _downloadConfirmLayer);
 
     public void DestroyCoverLayer() => DestroyKept(ref _coverLayer);
 
-    protected override void Awake() => RegisterMessage(this, _messageList);
+    protected override void Awake()
+    {
+        RegisterMessage(this, _messageList);
+        RootUIContainer.Notices = this;
+    }
 
     protected override void OnDestroy()
     {
         RemoveMessage(this, _messageList);
+        if (ReferenceEquals(RootUIContainer.Notices, this))
+        {
+            RootUIContainer.Notices = null;
+        }
+
         DestroyNetworkErrorLayer();
         DestroyConfirmLayer();
         DestroyCoverLayer();

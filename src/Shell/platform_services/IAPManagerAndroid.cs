@@ -106,8 +106,10 @@ public sealed class IAPManagerAndroid : Singleton<IAPManagerAndroid>
         }
         else
         {
+            // No notice from here: the shell's texts have none for a store that did not start, so telling
+            // the player is the game's (it reads the code here, and a purchase tried anyway reaches its
+            // failed-purchase handler); a game can show its own texts with "PURCHASE_NOT_INITIALIZED".
             Report("OnPuchaseInit errorCode: {0}, errorMsg:{1}", code, BillingAnswer.ErrorMsg(answer));
-            AppFacade.Instance.SendMessageCommand(NotiConst.PURCHASE_NOT_INITIALIZED);
         }
 
         AppFacade.Instance.SendMessageCommand(NotiConst.PURCHASE_INIT_FINISHED);

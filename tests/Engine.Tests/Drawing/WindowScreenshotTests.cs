@@ -173,6 +173,54 @@ public sealed class WindowScreenshotTests
         Assert.Equal("Королевство", window.Title);
     }
 
+    [Fact]
+    public void GlyphsAddedAfterTheFirstFramesShowFromThePartOfThePageSentAgain()
+    {
+        RequireDisplay();
+        var window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = "glyph test", ClearColor = Background });
+        using var player = new HeadlessPlayer(drawing: window);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+
+        // Enough large letters to fill the glyph page's first shelf, so the digits go on a shelf below it.
+        var filler = Label(canvas, "Filler", "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz", 20, 200);
+        filler.FontSize = 48;
+        filler.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        filler.VerticalOverflow = VerticalWrapMode.Overflow;
+        player.StepUntil(() => filler.CachedTextGenerator.Quads.Count > 0, what: "the letters laid out");
+        player.Step();
+        var page = GlyphAtlas.Current.Pages[^1];
+        var drawn = page.Version;
+
+        var digits = Label(canvas, "Digits", "0123456789", 220);
+        player.StepUntil(() => digits.CachedTextGenerator.Quads.Count > 0, what: "the digits laid out");
+        var sent = Screenshot(player);
+        Assert.True(page.ChangedRowsSince(drawn, out var top, out _) && top > 0, "the digits did not go below the page's first rows");
+
+        // The same frame after the whole page has been sent again: the digits must look the same.
+        page.Apply();
+        var whole = Screenshot(player);
+        AssertGlyphsInked(sent, digits);
+        for (var y = 70; y < 130; y++)
+        {
+            for (var x = 220; x < 400; x++)
+            {
+                Assert.True(sent.GetPixel(x, y) == whole.GetPixel(x, y), "the digits differ at (" + x + ", " + y + ") from the page sent whole");
+            }
+        }
+    }
+
+    /// <summary>The next frame's picture.</summary>
+    private static Texture2D Screenshot(HeadlessPlayer player)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "kq-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        ScreenCapture.CaptureScreenshot(shot);
+        player.Step();
+        var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
+        File.Delete(shot);
+        Assert.NotNull(image);
+        return image;
+    }
+
     internal static void RequireDisplay() =>
         Assert.True(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 },
             "the window test needs a display: run the tests with ./test.sh (it uses xvfb-run)");
