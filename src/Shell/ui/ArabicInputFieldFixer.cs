@@ -5,13 +5,13 @@ namespace Shell.UI;
 
 /// <summary>
 /// Keeps a copy of an input field's text as it was typed (<see cref="CopyText"/>) and writes it back in the
-/// form the field shows it (<see cref="CorrectText"/>): in Arabic, a right-to-left text with Arabic digits.
-/// Joining, direction and wrapping are the field's text layout's.
+/// form the field shows it (<see cref="CorrectText"/>): a right-to-left text with Arabic digits. Joining,
+/// direction and wrapping are the field's text layout's.
 /// </summary>
 public sealed class ArabicInputFieldFixer : Behaviour
 {
-    /// <summary>The field's text as copied by <see cref="CopyText"/>.</summary>
-    public string text = string.Empty;
+    /// <summary>The field's text as copied by <see cref="CopyText"/>; null until something is copied or set.</summary>
+    public string? text;
 
     /// <summary>Copies the text of the input field on this object into <see cref="text"/>.</summary>
     public void CopyText()
@@ -26,7 +26,14 @@ public sealed class ArabicInputFieldFixer : Behaviour
     /// <summary>
     /// Writes <see cref="text"/> in its shown form into the input field on this object. The correction is
     /// not an edit, so the field's value-changed listeners are not told (one that copies the text would
-    /// otherwise take the corrected form for the typed one).
+    /// otherwise take the corrected form for the typed one). Before anything was copied there is nothing to
+    /// write back: the field keeps what the player typed.
     /// </summary>
-    public void CorrectText() => GetComponent<InputField>()?.SetTextWithoutNotify(ArabicTextFixer.ShownInUIText(text));
+    public void CorrectText()
+    {
+        if (text != null)
+        {
+            GetComponent<InputField>()?.SetTextWithoutNotify(ArabicTextFixer.ShownInUIText(text));
+        }
+    }
 }

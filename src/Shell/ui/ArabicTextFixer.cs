@@ -5,9 +5,11 @@ namespace Shell.UI;
 
 /// <summary>
 /// Prepares a UI text fixed in the scene for display when it starts, as a localized text is prepared for a
-/// UI text: in Arabic, a right-to-left text is written with Arabic digits. That is all the preparation left
-/// to do here: the text's own layout joins the letters, orders the runs and wraps the lines against its
-/// font and width each time it lays the text out, so the stored text stays in reading order.
+/// UI text: a right-to-left text is written with Arabic digits. That is all the preparation left to do
+/// here: the text's own layout joins the letters, orders the runs and wraps the lines against its font and
+/// width each time it lays the text out, so the stored text stays in reading order. A text written into
+/// the scene is in its own language whatever the player's, so the text decides, as for 3D texts
+/// (<see cref="ArabicTextMeshFixer"/>).
 /// </summary>
 public sealed class ArabicTextFixer : Behaviour
 {
@@ -23,10 +25,7 @@ public sealed class ArabicTextFixer : Behaviour
         }
     }
 
-    /// <summary>
-    /// <paramref name="text"/> as a UI text shows it: with Arabic digits when Arabic is the active language
-    /// and the text is right-to-left, otherwise unchanged (also before a language is chosen).
-    /// </summary>
+    /// <summary><paramref name="text"/> as a UI text shows it: with Arabic digits when it is right-to-left, otherwise unchanged.</summary>
     internal static string ShownInUIText(string text) =>
-        LocalizationManager.Instance?.withNumerals(text, ArabicNumerals.Arabic) ?? text;
+        ArabicDigits.IsRightToLeft(text) ? ArabicDigits.Apply(text, ArabicNumerals.Arabic) : text;
 }

@@ -9,7 +9,8 @@ namespace Shell.Tests.Localization;
 
 /// <summary>
 /// UI texts and input fields fixed in the scene are prepared for display as localized texts are for a UI
-/// text: in Arabic, right-to-left texts get Arabic digits; everything else is left as written.
+/// text: right-to-left texts get Arabic digits, whatever the player's language; everything else is left as
+/// written.
 /// </summary>
 public sealed class SceneTextFixerTests : IDisposable
 {
@@ -23,9 +24,10 @@ public sealed class SceneTextFixerTests : IDisposable
         { SystemLanguage.Arabic, "المستوى {0} من 9", "المستوى {0} من ٩" },
         { SystemLanguage.Arabic, "Level 12", "Level 12" },
         { SystemLanguage.Arabic, "", "" },
-        { SystemLanguage.English, "المستوى 12", "المستوى 12" },
-        { SystemLanguage.French, "القلعة ۳ من ۵", "القلعة ۳ من ۵" },
-        { null, "المستوى 12", "المستوى 12" },
+        { SystemLanguage.English, "المستوى 12", "المستوى ١٢" },
+        { SystemLanguage.French, "القلعة ۳ من ۵", "القلعة ٣ من ٥" },
+        { SystemLanguage.English, "Castle 3 of 5", "Castle 3 of 5" },
+        { null, "المستوى 12", "المستوى ١٢" },
     };
 
     public void Dispose()
@@ -66,13 +68,14 @@ public sealed class SceneTextFixerTests : IDisposable
 
         field.ActivateInputField();
         Assert.True(field.Paste(typed));
-        Assert.Equal(typed, fixer.text);
+        // Pasting nothing is no edit: nothing is copied then.
+        Assert.Equal(typed, fixer.text ?? string.Empty);
 
         fixer.CorrectText();
 
         Assert.Equal(shown, field.Text);
         Assert.Equal(shown, field.TextComponent.Content);
-        Assert.Equal(typed, fixer.text);
+        Assert.Equal(typed, fixer.text ?? string.Empty);
         Assert.Equal(typed, edits.LastOrDefault() ?? string.Empty);
 
         // Copying the corrected field and correcting it again changes nothing more.
@@ -80,6 +83,23 @@ public sealed class SceneTextFixerTests : IDisposable
         fixer.CorrectText();
         Assert.Equal(shown, fixer.text);
         Assert.Equal(shown, field.Text);
+    }
+
+    [Fact]
+    public void A_correction_before_any_copy_keeps_what_the_field_holds()
+    {
+        Start(SystemLanguage.Arabic);
+        var go = new GameObject("Name");
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = new GameObject("Shown").AddComponent<Text>();
+        var fixer = go.AddComponent<ArabicInputFieldFixer>();
+        field.ActivateInputField();
+        Assert.True(field.Paste("القلعة 7"));
+
+        fixer.CorrectText();
+
+        Assert.Equal("القلعة 7", field.Text);
+        Assert.Null(fixer.text);
     }
 
     [Fact]
