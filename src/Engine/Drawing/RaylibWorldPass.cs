@@ -11,8 +11,8 @@ namespace Engine.Drawing;
 /// <summary>
 /// Draws the world render list through Raylib before the UI: each camera into its target (or the screen),
 /// cleared as it asks, with depth testing and back faces culled, through one small shader that does
-/// unlit, lit (one directional light plus ambient), lightmapped and probe-lit surfaces and applies the
-/// camera's exposure. Meshes go to the GPU once per version, one vertex array per sub-mesh. Per-pass
+/// unlit, lit (one directional light plus ambient), lightmapped and probe-lit surfaces, adds the pass's point
+/// lights to lit and lightmapped ones, and applies the camera's exposure. Meshes go to the GPU once per version, one vertex array per sub-mesh. Per-pass
 /// uniforms are set once per pass and per-item ones only when they change; the pass allocates nothing per frame.
 /// </summary>
 internal sealed unsafe class RaylibWorldPass : IDisposable
@@ -37,23 +37,28 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         out vec2 uv;
         out vec2 uv2;
         out vec3 normal;
+        out vec3 place;
         out vec4 tint;
         void main()
         {
             uv = vertexTexCoord * mainST.xy + mainST.zw;
             uv2 = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
             normal = mat3(model) * vertexNormal;
+            place = (model * vec4(vertexPosition, 1.0)).xyz;
             tint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // params: x = lighting (0 none, 1 directional light and ambient, 2 lightmap), y = opaque, z = exposure.
-    private const string FragmentSource = """
+    // Point lights: pointPlace holds (position, range), pointColor colour times intensity, pointCount how many are set.
+    private static readonly string FragmentSource = $$"""
         #version 330
+        #define MAX_POINT_LIGHTS {{WorldCameraPass.MaxPointLights}}
         in vec2 uv;
         in vec2 uv2;
         in vec3 normal;
+        in vec3 place;
         in vec4 tint;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
@@ -62,18 +67,24 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         uniform vec3 ambient;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
+        uniform vec4 pointPlace[MAX_POINT_LIGHTS];
+        uniform vec3 pointColor[MAX_POINT_LIGHTS];
+        uniform int pointCount;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, uv) * colDiffuse * tint;
             vec3 light = vec3(1.0);
-            if (params.x > 1.5)
+            if (params.x > 0.5)
             {
-                light = texture(texture1, uv2).rgb;
-            }
-            else if (params.x > 0.5)
-            {
-                light = ambient + lightColor * max(dot(normalize(normal), -lightDir), 0.0);
+                vec3 n = normalize(normal);
+                light = params.x > 1.5 ? texture(texture1, uv2).rgb : ambient + lightColor * max(dot(n, -lightDir), 0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 toLight = pointPlace[i].xyz - place;
+                    float near = clamp(1.0 - dot(toLight, toLight) / (pointPlace[i].w * pointPlace[i].w), 0.0, 1.0);
+                    light += pointColor[i] * (near * near) * max(dot(n, normalize(toLight)), 0.0);
+                }
             }
 
             finalColor = vec4(albedo.rgb * light * params.z, params.y > 0.5 ? 1.0 : albedo.a);
@@ -92,6 +103,11 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
     private readonly int _ambient;
     private readonly int _lightDir;
     private readonly int _lightColor;
+    private readonly int _pointPlace;
+    private readonly int _pointColor;
+    private readonly int _pointCount;
+    private readonly Vector4[] _pointPlaces = new Vector4[WorldCameraPass.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[WorldCameraPass.MaxPointLights];
     private int _frame;
 
     // The values last sent, so an item sends only what differs from the one before it.
@@ -117,6 +133,9 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         _ambient = Raylib.GetShaderLocation(_shader, "ambient");
         _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _pointPlace = Raylib.GetShaderLocation(_shader, "pointPlace");
+        _pointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _pointCount = Raylib.GetShaderLocation(_shader, "pointCount");
         Rlgl.EnableShader(_shader.Id);
         var (slot0, slot1) = (0, 1);
         Rlgl.SetUniform(Raylib.GetShaderLocation(_shader, "texture0"), &slot0, (int)ShaderUniformDataType.Int, 1);
@@ -225,11 +244,34 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         var lightColor = new Vector3(pass.LightColor.R, pass.LightColor.G, pass.LightColor.B);
         Rlgl.SetUniform(_lightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_lightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+        SetPointLights(list.PointLightsOf(pass));
         ForgetSent();
         var viewProjection = pass.View * pass.Projection;
         foreach (ref readonly var item in items)
         {
             DrawItem(item, viewProjection, pass.Exposure, defaultTexture);
+        }
+    }
+
+    private void SetPointLights(ReadOnlySpan<WorldPointLight> lights)
+    {
+        var count = Math.Min(lights.Length, WorldCameraPass.MaxPointLights);
+        for (var i = 0; i < count; i++)
+        {
+            var (at, c) = (lights[i].Position, lights[i].Color);
+            _pointPlaces[i] = new Vector4(at, lights[i].Range);
+            _pointColors[i] = new Vector3(c.R, c.G, c.B);
+        }
+
+        Rlgl.SetUniform(_pointCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count > 0)
+        {
+            fixed (Vector4* places = _pointPlaces)
+            fixed (Vector3* colors = _pointColors)
+            {
+                Rlgl.SetUniform(_pointPlace, places, (int)ShaderUniformDataType.Vec4, count);
+                Rlgl.SetUniform(_pointColor, colors, (int)ShaderUniformDataType.Vec3, count);
+            }
         }
     }
 

@@ -6,8 +6,8 @@ public enum LightType
     Directional,
 
     /// <summary>
-    /// Light from the object's position in every direction, fading to nothing at <see cref="Light.Range"/>. Kept
-    /// for scripts and tools; the lit shader draws the directional light and the ambient light only.
+    /// Light from the object's position in every direction, fading smoothly to nothing at <see cref="Light.Range"/>
+    /// (a lamp). It adds to lightmaps too, since a baked map holds only the light there was when it was baked.
     /// </summary>
     Point,
 }

@@ -4,9 +4,12 @@ using Engine.Drawing;
 
 namespace Engine.World;
 
-/// <summary>One camera's part of a frame's world drawing: its target, clearing, matrices, light and exposure, and its items.</summary>
+/// <summary>One camera's part of a frame's world drawing: its target, clearing, matrices, lights and exposure, and its items.</summary>
 public readonly record struct WorldCameraPass
 {
+    /// <summary>The most point lights one pass lights its surfaces with; the strongest for the camera are kept.</summary>
+    public const int MaxPointLights = 8;
+
     public required Camera Camera { get; init; }
 
     /// <summary>The off-screen image drawn into, or null for the screen.</summary>
@@ -35,4 +38,10 @@ public readonly record struct WorldCameraPass
     public int ItemStart { get; init; }
 
     public int ItemCount { get; init; }
+
+    /// <summary>Index of the first of this pass's point lights in <see cref="WorldRenderList.PointLights"/>.</summary>
+    public int PointLightStart { get; init; }
+
+    /// <summary>How many point lights this pass has (at most <see cref="MaxPointLights"/>).</summary>
+    public int PointLightCount { get; init; }
 }

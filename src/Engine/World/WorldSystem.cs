@@ -13,7 +13,9 @@ namespace Engine.World;
 /// objects of a layer in its culling mask whose bounds reach into its view, tells their objects' <see cref="IRenderObjectHandler"/>
 /// components, and then orders one item per drawn sub-mesh by render queue, then sorting order, then
 /// distance: front to back for opaque queues (up to <see cref="RenderQueue.GeometryLast"/>) and back to front
-/// for transparent ones, along the camera's transparency sort mode. The result is <see cref="RenderList"/>.
+/// for transparent ones, along the camera's transparency sort mode. Each pass also keeps the few strongest
+/// point lights that reach into its view (see <see cref="WorldCameraPass.MaxPointLights"/>). The result is
+/// <see cref="RenderList"/>.
 /// </summary>
 public sealed class WorldSystem
 {
@@ -27,6 +29,7 @@ public sealed class WorldSystem
     private readonly List<Picked> _picked = [];
     private readonly List<WorldDrawItem> _unsorted = [];
     private readonly Vector4[] _frustum = new Vector4[6];
+    private readonly Candidate[] _strongest = new Candidate[WorldCameraPass.MaxPointLights];
     private SortEntry[] _sort = new SortEntry[64];
 
     private WorldSystem(Player? owner) => _owner = owner;
@@ -204,6 +207,8 @@ public sealed class WorldSystem
 
         var start = RenderList.ItemList.Count;
         AppendSorted();
+        var lightStart = RenderList.PointLightList.Count;
+        AppendPointLights(position);
         var light = MainLight();
         RenderList.PassList.Add(new WorldCameraPass
         {
@@ -218,7 +223,64 @@ public sealed class WorldSystem
             LightColor = light == null ? Color.Black : new Color(light.Color.R * light.Intensity, light.Color.G * light.Intensity, light.Color.B * light.Intensity),
             ItemStart = start,
             ItemCount = RenderList.ItemList.Count - start,
+            PointLightStart = lightStart,
+            PointLightCount = RenderList.PointLightList.Count - lightStart,
         });
+    }
+
+    /// <summary>
+    /// Puts on the list the strongest enabled point lights whose reach meets this camera's view, at most
+    /// <see cref="WorldCameraPass.MaxPointLights"/>, strongest first (ties in the order they were enabled).
+    /// A light's strength for the camera is its brightest channel times its intensity, divided by one plus the
+    /// square of how far the camera stands outside its reach: near and bright lights win, far and dim ones drop.
+    /// </summary>
+    private void AppendPointLights(Vector3 eye)
+    {
+        var kept = 0;
+        foreach (var light in _lights)
+        {
+            var c = light.Color;
+            var brightness = Math.Max(c.R, Math.Max(c.G, c.B)) * light.Intensity;
+            if (light.Type != LightType.Point || !light.IsActiveAndEnabled || light.Range <= 0 || brightness <= 0)
+            {
+                continue;
+            }
+
+            var at = light.Transform.Position;
+            if (!InFrustum(new Bounds(at, new Vector3(2 * light.Range))))
+            {
+                continue;
+            }
+
+            var outside = Math.Max(0, Vector3.Distance(eye, at) - light.Range);
+            var score = brightness / (1 + (outside * outside));
+            var slot = kept;
+            while (slot > 0 && _strongest[slot - 1].Score < score)
+            {
+                slot--;
+            }
+
+            if (slot == _strongest.Length)
+            {
+                continue;
+            }
+
+            kept = Math.Min(kept + 1, _strongest.Length);
+            Array.Copy(_strongest, slot, _strongest, slot + 1, kept - slot - 1);
+            _strongest[slot] = new Candidate(score, new WorldPointLight
+            {
+                Light = light,
+                Position = at,
+                Color = new Color(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity),
+                Range = light.Range,
+            });
+        }
+
+        for (var i = 0; i < kept; i++)
+        {
+            RenderList.PointLightList.Add(_strongest[i].Light);
+            _strongest[i] = default;
+        }
     }
 
     /// <summary>Orders this camera's items (queue, sorting order, then distance by the queue's kind; ties in the order they were picked) onto the list.</summary>
@@ -354,6 +416,9 @@ public sealed class WorldSystem
 
     /// <summary>A renderer a camera sees, with the mesh and matrix it was picked with.</summary>
     private readonly record struct Picked(Renderer Renderer, Mesh Mesh, Matrix4x4 ToWorld);
+
+    /// <summary>A point light in the running for a camera, with its strength for it.</summary>
+    private readonly record struct Candidate(float Score, WorldPointLight Light);
 
     private readonly record struct SortEntry(ulong Key, int Index) : IComparable<SortEntry>
     {

@@ -100,6 +100,53 @@ public sealed class WindowWorldTests
         Assert.Equal(6, window.LastWorldDrawCount);
     }
 
+    [Fact]
+    public void Point_lights_add_their_colour_to_lit_and_lightmapped_surfaces_within_their_range()
+    {
+        WindowScreenshotTests.RequireDisplay();
+        var shot = Path.Combine(Path.GetTempPath(), "kq-lamps-" + Guid.NewGuid().ToString("N") + ".png");
+        var window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = "lamps test" });
+        using var player = new HeadlessPlayer(drawing: window);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Sky;
+        RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+        Light Lamp(Vector3 at, Color colour, float intensity)
+        {
+            var lamp = new GameObject("Lamp").AddComponent<Light>();
+            (lamp.Type, lamp.Color, lamp.Intensity, lamp.Range) = (LightType.Point, colour, intensity, 4);
+            lamp.Transform.Position = at;
+            return lamp;
+        }
+
+        // An orange lamp 2 units in front of a lit quad's middle (one unit is 31.2 pixels): (1 - 2²/4²)² = 0.5625 of
+        // its light there; 1.5 units to the side it is 2.5 away and 0.8 square on, so 0.37 × 0.8 = 0.3 of it.
+        Lamp(new Vector3(-4, 0, -2), new Color(1, 0.5f, 0), 1);
+        WorldScene.MeshAt("near", new Vector3(-4, 0, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(4));
+        WorldScene.MeshAt("beyond", new Vector3(4, 0, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(2));
+
+        // A green lamp at half strength over a lightmapped quad: it adds to the baked light.
+        var lightmap = new Texture2D(1, 1);
+        lightmap.SetPixel(0, 0, new Color32(40, 40, 40));
+        lightmap.Apply();
+        LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
+        Lamp(new Vector3(0, -4, -2), new Color(0, 1, 0), 0.5f);
+        WorldScene.MeshAt("mapped", new Vector3(0, -4, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(2)).LightmapIndex = 0;
+
+        player.Step(3);
+        ScreenCapture.CaptureScreenshot(shot);
+        player.Step();
+
+        var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
+        File.Delete(shot);
+        Assert.NotNull(image);
+        WindowScreenshotTests.AssertColour(image, 195, 180, new Color32(169, 97, 26), "ambient and the orange lamp's light in front of it");
+        WindowScreenshotTests.AssertColour(image, 148, 180, new Color32(101, 63, 26), "less of it further off and aslant");
+        WindowScreenshotTests.AssertColour(image, 445, 180, new Color32(26, 26, 26), "ambient alone beyond the lamps' range");
+        WindowScreenshotTests.AssertColour(image, 320, 55, new Color32(40, 112, 40), "the baked light and the green lamp's");
+    }
+
     /// <summary>White pixels in a box (x, y from the bottom-left).</summary>
     private static int Inked(Texture2D image, int x, int y, int width, int height)
     {

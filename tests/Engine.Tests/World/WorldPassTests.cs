@@ -204,6 +204,46 @@ public sealed class WorldPassTests
         Assert.Equal(new Color(0.2f, 0.2f, 0.2f), WorldSystem.Current.RenderList.Items.Single(i => i.Renderer.Name == "between the probes").Ambient);
     }
 
+    [Fact]
+    public void A_pass_keeps_the_strongest_point_lights_that_reach_into_its_view_at_most_eight()
+    {
+        using var player = new HeadlessPlayer();
+        var camera = WorldScene.Camera();
+        camera.FarClipPlane = 100;
+        Light Lamp(string name, Vector3 at, float intensity = 1, float range = 1, LightType type = LightType.Point)
+        {
+            var light = new GameObject(name).AddComponent<Light>();
+            (light.Type, light.Intensity, light.Range, light.Color) = (type, intensity, range, new Color(1, 0.5f, 0));
+            light.Transform.Position = at;
+            return light;
+        }
+
+        // Nine lamps in a row ahead, nearer ones stronger for the camera, and a far one so bright it beats them all.
+        for (var i = 0; i < 9; i++)
+        {
+            Lamp("lamp " + i, new Vector3(0, 0, 10 + i));
+        }
+
+        Lamp("bright far", new Vector3(0, 0, 30), intensity: 100);
+        Lamp("behind", new Vector3(0, 0, -5), intensity: 50);
+        Lamp("reaching in from behind", new Vector3(0, 0, -1), range: 2);
+        Lamp("dark", new Vector3(0, 0, 5), intensity: 0);
+        Lamp("sun", new Vector3(0, 0, 5), type: LightType.Directional);
+        Lamp("off", new Vector3(0, 0, 5)).Enabled = false;
+
+        player.Step();
+        var list = WorldSystem.Current.RenderList;
+        var lights = list.PointLightsOf(list.PassOf(camera)!.Value).ToArray();
+
+        Assert.Equal(["reaching in from behind", "bright far", "lamp 0", "lamp 1", "lamp 2", "lamp 3", "lamp 4", "lamp 5"], lights.Select(l => l.Light.Name));
+        Assert.Equal((new Vector3(0, 0, 30), new Color(100, 50, 0), 1f), (lights[1].Position, lights[1].Color, lights[1].Range));
+
+        // Switched off, a lamp leaves the next frame's list and the next one in line takes its place.
+        GameObject.Find("bright far")!.GetComponent<Light>()!.Enabled = false;
+        player.Step();
+        Assert.Equal("lamp 6", list.PointLightsOf(list.PassOf(camera)!.Value).ToArray()[^1].Light.Name);
+    }
+
     [Theory]
     [InlineData(0f, 0f, true, 1f)]
     [InlineData(6f, 6f, true, 1 / 64f)]
