@@ -9,13 +9,14 @@ namespace WorldBench;
 /// <summary>
 /// The measured city: a ground plane and 1,999 buildings (boxes of a few heights and colours on a grid), 2,000
 /// mesh renderers in all, seen from above at a slant, with a small UI on top (a bar of panels and three
-/// labels). <see cref="Parts"/> and <see cref="Panels"/> are what the Raylib peer draws the same way.
+/// labels), under a sun and 24 street lamps. <see cref="Parts"/> and <see cref="Panels"/> are what the Raylib peer draws the same way.
 /// </summary>
 internal sealed class City
 {
     public const int RendererCount = 2000;
     private const int Columns = 45;
     private const float Spacing = 4f;
+    private const int LampCount = 24;
 
     private static readonly Color[] Colours =
     [
@@ -75,6 +76,14 @@ internal sealed class City
         Camera();
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Transform.LookAt(new Vector3(0.4f, -1, 0.3f));
+        // Street lamps along the rows, more than a pass keeps, so the pass chooses among them every frame.
+        for (var i = 0; i < LampCount; i++)
+        {
+            var lamp = new GameObject("lamp " + i).AddComponent<Light>();
+            (lamp.Type, lamp.Color, lamp.Range) = (LightType.Point, new Color(1, 0.8f, 0.5f), 12);
+            lamp.Transform.Position = new Vector3((((i % 6) - 2.5f) * 6 * Spacing) + (Spacing / 2), 4, (((i / 6) - 1.5f) * 6 * Spacing) + (Spacing / 2));
+        }
+
         for (var i = 0; i < city.Parts.Count; i++)
         {
             var (mesh, toWorld, material) = city.Parts[i];

@@ -51,7 +51,8 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         """;
 
     // params: x = lighting (0 none, 1 directional light and ambient, 2 lightmap), y = opaque, z = exposure.
-    // Point lights: pointPlace holds (position, range), pointColor colour times intensity, pointCount how many are set.
+    // Point lights: the pass's pointPlace (position, range) and pointColor (colour times intensity); the item's
+    // pointMask picks those that reach it, so a surface no lamp reaches (and every unlit one) runs no loop at all.
     private static readonly string FragmentSource = $$"""
         #version 330
         #define MAX_POINT_LIGHTS {{WorldCameraPass.MaxPointLights}}
@@ -69,7 +70,7 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         uniform vec3 lightColor;
         uniform vec4 pointPlace[MAX_POINT_LIGHTS];
         uniform vec3 pointColor[MAX_POINT_LIGHTS];
-        uniform int pointCount;
+        uniform int pointMask;
         out vec4 finalColor;
         void main()
         {
@@ -78,12 +79,28 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
             if (params.x > 0.5)
             {
                 vec3 n = normalize(normal);
-                light = params.x > 1.5 ? texture(texture1, uv2).rgb : ambient + lightColor * max(dot(n, -lightDir), 0.0);
-                for (int i = 0; i < pointCount; i++)
+                if (params.x > 1.5)
                 {
+                    light = texture(texture1, uv2).rgb;
+                }
+                else
+                {
+                    light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+                }
+
+                for (int i = 0; (pointMask >> i) != 0; i++)
+                {
+                    if ((pointMask & (1 << i)) == 0)
+                    {
+                        continue;
+                    }
+
                     vec3 toLight = pointPlace[i].xyz - place;
-                    float near = clamp(1.0 - dot(toLight, toLight) / (pointPlace[i].w * pointPlace[i].w), 0.0, 1.0);
-                    light += pointColor[i] * (near * near) * max(dot(n, normalize(toLight)), 0.0);
+                    float squared = dot(toLight, toLight);
+                    float near = clamp(1.0 - squared / (pointPlace[i].w * pointPlace[i].w), 0.0, 1.0);
+                    // A light on the surface itself has no direction: it counts as square on.
+                    float facing = squared > 1e-8 ? max(dot(n, toLight), 0.0) * inversesqrt(squared) : 1.0;
+                    light += pointColor[i] * (near * near) * facing;
                 }
             }
 
@@ -105,7 +122,7 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
     private readonly int _lightColor;
     private readonly int _pointPlace;
     private readonly int _pointColor;
-    private readonly int _pointCount;
+    private readonly int _pointMask;
     private readonly Vector4[] _pointPlaces = new Vector4[WorldCameraPass.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[WorldCameraPass.MaxPointLights];
     private int _frame;
@@ -116,6 +133,7 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
     private Vector4 _sentMainST;
     private Vector4 _sentLightmapST;
     private Vector3 _sentAmbient;
+    private int _sentPointMask;
     private uint _boundMain;
     private uint _boundLightmap;
     private bool _blending;
@@ -135,7 +153,7 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _pointPlace = Raylib.GetShaderLocation(_shader, "pointPlace");
         _pointColor = Raylib.GetShaderLocation(_shader, "pointColor");
-        _pointCount = Raylib.GetShaderLocation(_shader, "pointCount");
+        _pointMask = Raylib.GetShaderLocation(_shader, "pointMask");
         Rlgl.EnableShader(_shader.Id);
         var (slot0, slot1) = (0, 1);
         Rlgl.SetUniform(Raylib.GetShaderLocation(_shader, "texture0"), &slot0, (int)ShaderUniformDataType.Int, 1);
@@ -263,7 +281,6 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
             _pointColors[i] = new Vector3(c.R, c.G, c.B);
         }
 
-        Rlgl.SetUniform(_pointCount, &count, (int)ShaderUniformDataType.Int, 1);
         if (count > 0)
         {
             fixed (Vector4* places = _pointPlaces)
@@ -300,6 +317,13 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         {
             var so = item.LightmapScaleOffset;
             Send(_lightmapST, ref _sentLightmapST, Tiling(new Vector2(so.X, so.Y), new Vector2(so.Z, so.W), lightmapFlip));
+        }
+
+        var pointMask = item.PointLightMask;
+        if (pointMask != _sentPointMask)
+        {
+            _sentPointMask = pointMask;
+            Rlgl.SetUniform(_pointMask, &pointMask, (int)ShaderUniformDataType.Int, 1);
         }
 
         var ambient = new Vector3(item.Ambient.R, item.Ambient.G, item.Ambient.B);
@@ -354,6 +378,7 @@ internal sealed unsafe class RaylibWorldPass : IDisposable
         var unset = new Vector4(float.NaN);
         (_sentColor, _sentParams, _sentMainST, _sentLightmapST) = (unset, unset, unset, unset);
         _sentAmbient = new Vector3(float.NaN);
+        _sentPointMask = -1;
         (_boundMain, _boundLightmap) = (uint.MaxValue, uint.MaxValue);
         _blending = true;
         SetBlending(false);

@@ -47,6 +47,9 @@ public struct Bounds
         return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
     }
 
+    /// <summary>The squared distance from the point to the nearest point of the box; 0 inside it.</summary>
+    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, Vector3.Clamp(point, Min, Max));
+
     public readonly bool Intersects(Bounds other)
     {
         var (min, max, otherMin, otherMax) = (Min, Max, other.Min, other.Max);

@@ -29,6 +29,12 @@ public readonly record struct WorldDrawItem
     /// <summary>The ambient light: from the light probes for a renderer that uses them, else the scene's.</summary>
     public Color Ambient { get; init; }
 
+    /// <summary>
+    /// Which of the pass's point lights (<see cref="WorldRenderList.PointLightsOf"/>) light this item: bit i for
+    /// the i-th, set when the item's material is lit and the light's range reaches the renderer's bounds.
+    /// </summary>
+    public int PointLightMask { get; init; }
+
     /// <summary>The value the item was sorted by within its queue and sorting order (distance, depth or position along the custom axis).</summary>
     public float SortDistance { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Frame;
 using Engine.Logging;
@@ -142,9 +143,10 @@ public sealed class WorldSystem
             }
 
             var toWorld = renderer.Transform.LocalToWorldMatrix;
-            if (InFrustum(mesh.Bounds.Transformed(toWorld)))
+            var bounds = mesh.Bounds.Transformed(toWorld);
+            if (InFrustum(bounds))
             {
-                _picked.Add(new Picked(renderer, mesh, toWorld));
+                _picked.Add(new Picked(renderer, mesh, toWorld, bounds));
             }
         }
 
@@ -160,8 +162,11 @@ public sealed class WorldSystem
             ? (camera.Orthographic ? TransparencySortMode.Orthographic : TransparencySortMode.Perspective)
             : camera.TransparencySortMode;
         var probes = LightProbes is { Count: > 0 } set ? set : null;
+        var lightStart = RenderList.PointLightList.Count;
+        AppendPointLights(position);
+        var lightCount = RenderList.PointLightList.Count - lightStart;
         _unsorted.Clear();
-        foreach (var (renderer, mesh, toWorld) in _picked)
+        foreach (var (renderer, mesh, toWorld, bounds) in _picked)
         {
             // A handler may have turned it off or taken it apart; where things stand was taken when it was picked.
             if (!renderer.IsActiveAndEnabled)
@@ -172,6 +177,7 @@ public sealed class WorldSystem
             var center = Vector3.Transform(mesh.Bounds.Center, toWorld);
             var lightmap = renderer.BoundLightmap();
             var ambient = lightmap == null && renderer.UseLightProbes && probes != null ? renderer.ProbeAmbient(probes, center) : AmbientLight;
+            var reached = lightCount > 0 ? Reached(bounds, CollectionsMarshal.AsSpan(RenderList.PointLightList).Slice(lightStart, lightCount)) : 0;
             var count = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
             for (var sub = 0; sub < count; sub++)
             {
@@ -200,6 +206,7 @@ public sealed class WorldSystem
                     Lightmap = lightmap,
                     LightmapScaleOffset = renderer.LightmapScaleOffset,
                     Ambient = ambient,
+                    PointLightMask = material.Shader == ShaderKind.Lit ? reached : 0,
                     SortDistance = distance,
                 });
             }
@@ -207,8 +214,6 @@ public sealed class WorldSystem
 
         var start = RenderList.ItemList.Count;
         AppendSorted();
-        var lightStart = RenderList.PointLightList.Count;
-        AppendPointLights(position);
         var light = MainLight();
         RenderList.PassList.Add(new WorldCameraPass
         {
@@ -224,8 +229,24 @@ public sealed class WorldSystem
             ItemStart = start,
             ItemCount = RenderList.ItemList.Count - start,
             PointLightStart = lightStart,
-            PointLightCount = RenderList.PointLightList.Count - lightStart,
+            PointLightCount = lightCount,
         });
+    }
+
+    /// <summary>Which of the pass's point lights reach a box, one bit per light.</summary>
+    private static int Reached(Bounds bounds, ReadOnlySpan<WorldPointLight> lights)
+    {
+        var mask = 0;
+        for (var i = 0; i < lights.Length; i++)
+        {
+            ref readonly var light = ref lights[i];
+            if (bounds.SqrDistance(light.Position) < light.Range * light.Range)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
     }
 
     /// <summary>
@@ -414,8 +435,8 @@ public sealed class WorldSystem
         }
     }
 
-    /// <summary>A renderer a camera sees, with the mesh and matrix it was picked with.</summary>
-    private readonly record struct Picked(Renderer Renderer, Mesh Mesh, Matrix4x4 ToWorld);
+    /// <summary>A renderer a camera sees, with the mesh, matrix and world bounds it was picked with.</summary>
+    private readonly record struct Picked(Renderer Renderer, Mesh Mesh, Matrix4x4 ToWorld, Bounds Bounds);
 
     /// <summary>A point light in the running for a camera, with its strength for it.</summary>
     private readonly record struct Candidate(float Score, WorldPointLight Light);

@@ -205,7 +205,7 @@ public sealed class WorldPassTests
     }
 
     [Fact]
-    public void A_pass_keeps_the_strongest_point_lights_that_reach_into_its_view_at_most_eight()
+    public void A_pass_keeps_the_strongest_point_lights_that_reach_into_its_view_at_most_eight_and_marks_the_lit_items_they_reach()
     {
         using var player = new HeadlessPlayer();
         var camera = WorldScene.Camera();
@@ -231,12 +231,19 @@ public sealed class WorldPassTests
         Lamp("sun", new Vector3(0, 0, 5), type: LightType.Directional);
         Lamp("off", new Vector3(0, 0, 5)).Enabled = false;
 
+        // Unit cubes: one around lamp 0 and half a unit from lamp 1, an unlit one there too, one aside from every lamp.
+        WorldScene.MeshAt("lit by lamps 0 and 1", new Vector3(0, 0, 10));
+        WorldScene.MeshAt("unlit", new Vector3(0, 0, 10), new Material(ShaderKind.Unlit));
+        WorldScene.MeshAt("aside", new Vector3(5, 0, 10));
+
         player.Step();
         var list = WorldSystem.Current.RenderList;
         var lights = list.PointLightsOf(list.PassOf(camera)!.Value).ToArray();
 
         Assert.Equal(["reaching in from behind", "bright far", "lamp 0", "lamp 1", "lamp 2", "lamp 3", "lamp 4", "lamp 5"], lights.Select(l => l.Light.Name));
         Assert.Equal((new Vector3(0, 0, 30), new Color(100, 50, 0), 1f), (lights[1].Position, lights[1].Color, lights[1].Range));
+        var masks = list.Items.ToDictionary(i => i.Renderer.Name, i => i.PointLightMask);
+        Assert.Equal((0b1100, 0, 0), (masks["lit by lamps 0 and 1"], masks["unlit"], masks["aside"]));
 
         // Switched off, a lamp leaves the next frame's list and the next one in line takes its place.
         GameObject.Find("bright far")!.GetComponent<Light>()!.Enabled = false;

@@ -1,11 +1,53 @@
 -- A button beside the city that lets night fall over it and day come back: the city camera's automatic
--- exposure fades from 0 to 6 EV (near black) and back over two seconds of the game clock.
+-- exposure fades from 0 to 6 EV (near black) and back over two seconds of the game clock. As dusk falls,
+-- warm street lamps at the road crossings come on and leave pools of light on the roads, the grass and
+-- the walls around them; by day they are off.
+local CityNight = {}
 local ScreenLayouts = require("Logic/ScreenLayouts")
 local AutoExposure = import_type("Engine.World.AutoExposure")
+local Vector3 = import_type("System.Numerics.Vector3")
+local Color = import_type("Engine.Core.Color")
+local LightType = import_type("Engine.World.LightType")
 local Layout = "layouts/CityNight.json"
 local FadeSeconds = 2
 
-local CityNight = {}
+-- At a corner of road crossings (the roads run 24 apart and are 4 wide), at the kerb, above head height.
+local LampPlaces = {
+  { -24, -24 }, { 0, -24 }, { 24, -24 }, { -24, 0 }, { 0, 0 }, { 24, 0 }, { -24, 24 }, { 24, 24 },
+}
+local LampHeight = 5
+local LampRange = 12
+local LampColor = Color(1, 0.78, 0.45, 1)
+-- How bright a lamp's pool looks at its foot, whatever the exposure.
+local LampGlow = 1.5
+
+local function place_lamps()
+  local lamps = {}
+  for i, place in ipairs(LampPlaces) do
+    local post = GameObject("StreetLamp" .. i)
+    post.Transform.Position = Vector3(place[1] + 2, LampHeight, place[2] + 2)
+    local lamp = post:AddComponent(typeof("Engine.World.Light"))
+    lamp.Type = LightType.Point
+    lamp.Color = LampColor
+    lamp.Range = LampRange
+    lamp.Enabled = false
+    lamps[#lamps + 1] = lamp
+  end
+  return lamps
+end
+
+-- Each frame: the exposure darkens all the city camera shows, the lamps too, so they shine the brighter the
+-- darker it is: their pools grow from nothing at dusk to LampGlow at night, and they go out when day is back.
+local function follow_dusk(lamps, exposure)
+  return function()
+    local factor = exposure.Factor
+    local on = factor < 0.999
+    for _, lamp in ipairs(lamps) do
+      lamp.Enabled = on
+      if on then lamp.Intensity = LampGlow * (1 / factor - 1) end
+    end
+  end
+end
 
 function CityNight.Show()
   local eye = GameObject.Find("CityCamera")
@@ -17,6 +59,7 @@ function CityNight.Show()
   local profile = eye:AddComponent(typeof("Engine.World.PostProcessProfile"))
   profile.IsGlobal = false
   profile.AutoExposure = AutoExposure()
+  UpdateBeat:Add(follow_dusk(place_lamps(), profile.AutoExposure), CityNight)
   local fade = eye:AddComponent(typeof("Shell.World.PostProcessController"))
   fade.Timer = FadeSeconds
 
