@@ -210,7 +210,7 @@ public sealed class WindowScreenshotTests
     }
 
     /// <summary>The next frame's picture.</summary>
-    private static Texture2D Screenshot(HeadlessPlayer player)
+    internal static Texture2D Screenshot(HeadlessPlayer player)
     {
         var shot = Path.Combine(Path.GetTempPath(), "kq-shot-" + Guid.NewGuid().ToString("N") + ".png");
         ScreenCapture.CaptureScreenshot(shot);

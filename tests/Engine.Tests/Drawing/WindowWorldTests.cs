@@ -28,15 +28,7 @@ public sealed class WindowWorldTests
     [Fact]
     public void The_window_draws_the_world_with_depth_lightmaps_and_exposure_under_the_UI()
     {
-        WindowScreenshotTests.RequireDisplay();
-        var shot = Path.Combine(Path.GetTempPath(), "kq-world-" + Guid.NewGuid().ToString("N") + ".png");
-        var window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = "world test" });
-        using var player = new HeadlessPlayer(drawing: window);
-
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Sky;
+        using var player = Open("world test", out var window, out var camera);
         camera.CullingMask = ~(1 << 8);
 
         // 10 units ahead, one unit is 31.2 pixels; 15 ahead, 20.8. The near quad draws first (front to back).
@@ -80,13 +72,7 @@ public sealed class WindowWorldTests
         WindowScreenshotTests.Place<Image>(canvas, "Panel", 360, 200, 80, 40).Color = Yellow;
         WindowScreenshotTests.Place<RawImage>(canvas, "View", 500, 20, 100, 100).Texture = target;
 
-        player.Step(3);
-        ScreenCapture.CaptureScreenshot(shot);
-        player.Step();
-
-        var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
-        File.Delete(shot);
-        Assert.NotNull(image);
+        var image = Shot(player);
         WindowScreenshotTests.AssertColour(image, 5, 5, Sky, "the camera's background");
         WindowScreenshotTests.AssertColour(image, 320, 180, Green, "the near quad hides the far one");
         WindowScreenshotTests.AssertColour(image, 365, 150, Red, "the far quad around the near one");
@@ -103,14 +89,7 @@ public sealed class WindowWorldTests
     [Fact]
     public void Point_lights_add_their_colour_to_lit_and_lightmapped_surfaces_within_their_range()
     {
-        WindowScreenshotTests.RequireDisplay();
-        var shot = Path.Combine(Path.GetTempPath(), "kq-lamps-" + Guid.NewGuid().ToString("N") + ".png");
-        var window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = "lamps test" });
-        using var player = new HeadlessPlayer(drawing: window);
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Sky;
+        using var player = Open("lamps test", out _, out _);
         RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
         Light Lamp(Vector3 at, Color colour, float intensity)
         {
@@ -134,17 +113,31 @@ public sealed class WindowWorldTests
         Lamp(new Vector3(0, -4, -2), new Color(0, 1, 0), 0.5f);
         WorldScene.MeshAt("mapped", new Vector3(0, -4, 0), new Material(ShaderKind.Lit), PrimitiveMesh.Quad(2)).LightmapIndex = 0;
 
-        player.Step(3);
-        ScreenCapture.CaptureScreenshot(shot);
-        player.Step();
-
-        var image = Texture2D.FromImageData(File.ReadAllBytes(shot));
-        File.Delete(shot);
-        Assert.NotNull(image);
+        var image = Shot(player);
         WindowScreenshotTests.AssertColour(image, 195, 180, new Color32(169, 97, 26), "ambient and the orange lamp's light in front of it");
         WindowScreenshotTests.AssertColour(image, 148, 180, new Color32(101, 63, 26), "less of it further off and aslant");
         WindowScreenshotTests.AssertColour(image, 445, 180, new Color32(26, 26, 26), "ambient alone beyond the lamps' range");
         WindowScreenshotTests.AssertColour(image, 320, 55, new Color32(40, 112, 40), "the baked light and the green lamp's");
+    }
+
+    /// <summary>The real window with a player over it and a camera 10 units before the origin, looking at it over the sky.</summary>
+    private static HeadlessPlayer Open(string title, out RaylibDrawingBackend window, out Camera camera)
+    {
+        WindowScreenshotTests.RequireDisplay();
+        window = new RaylibDrawingBackend(new RaylibWindowOptions { Width = Width, Height = Height, Resizable = false, Title = title });
+        var player = new HeadlessPlayer(drawing: window);
+        camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Sky;
+        return player;
+    }
+
+    /// <summary>The picture after a few frames.</summary>
+    private static Texture2D Shot(HeadlessPlayer player)
+    {
+        player.Step(3);
+        return WindowScreenshotTests.Screenshot(player);
     }
 
     /// <summary>White pixels in a box (x, y from the bottom-left).</summary>
