@@ -11,7 +11,7 @@ local Words = {
          nameTitle = "Name: letters only, no emoji", nameHint = "Your name", card = "Drag this card", sent = "Sent: ",
          refused = "Names cannot hold emoji", dragging = "Dragging", dropped = "Dropped" },
   ar = { chatTitle = "الدردشة: الرموز تصير صورًا عند الخروج", chatHint = "اكتب، أو الصق رموزًا بـ Ctrl+V",
-         nameTitle = "الاسم: حروف فقط، بلا رموز تعبيرية", nameHint = "اسمك", card = "اسحب هذه البطاقة", sent = "أُرسلت: ",
+         nameTitle = "الاسم: حروف فقط، بلا رموز تعبيرية", nameHint = "اسمك", card = "اسحب البطاقة", sent = "أُرسلت: ",
          refused = "لا يقبل الاسم الرموز التعبيرية", dragging = "جارٍ السحب", dropped = "أُفلتت" },
   th = { chatTitle = "แชท: อีโมจิกลายเป็นรูปเมื่อออกจากช่อง", chatHint = "พิมพ์ หรือวางอีโมจิด้วย Ctrl+V",
          nameTitle = "ชื่อ: ตัวอักษรเท่านั้น ห้ามอีโมจิ", nameHint = "ชื่อของคุณ", card = "ลากการ์ดใบนี้", sent = "ส่งแล้ว: ",
