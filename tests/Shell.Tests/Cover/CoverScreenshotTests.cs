@@ -20,8 +20,9 @@ public sealed class CoverScreenshotTests : LaunchTestBase
     [Fact]
     public void The_cover_shows_its_art_the_hint_a_half_full_bar_and_the_version_line_in_the_window()
     {
-        // The first archive stops after part of its body, so the bar stays part full while the shot is taken.
-        Server.Faults = new ServerFaults { Stall = true, StallAfterBytes = 500, Target = FaultTarget.Archives };
+        // The first archive (a few kilobytes of scripts) stops after part of its body, so the bar stays part full
+        // while the shot is taken.
+        Server.Faults = new ServerFaults { Stall = true, StallAfterBytes = 2500, Target = FaultTarget.Archives };
         var cover = BootToCover();
         Player.WaitUntil(() => cover.ProgressBarShown && cover.ProgressValue > 0.1f, what: "a part-full progress bar");
         Player.Step(3);

@@ -22,7 +22,7 @@ public sealed class PortraitCoverScreenshotTests : LaunchTestBase
     [Fact]
     public void In_a_portrait_window_the_art_fills_it_and_the_dialog_and_texts_read_well()
     {
-        Server.Faults = new ServerFaults { Stall = true, StallAfterBytes = 500, Target = FaultTarget.Archives };
+        Server.Faults = new ServerFaults { Stall = true, StallAfterBytes = 2500, Target = FaultTarget.Archives };
         var cover = BootToCover();
         Player.WaitUntil(() => cover.ProgressBarShown && cover.ProgressValue > 0.1f, what: "a part-full progress bar");
         Player.Step(3);

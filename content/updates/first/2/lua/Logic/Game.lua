@@ -13,9 +13,9 @@ function Game.OnInitOK()
   print(Game.StatusText)
   GameScreen.Show(Game.StatusText)
   BundlePanel.Show()
-  -- The screens later archives bring (the game's panel and its input corner), the shop corner and the city's
-  -- parts, then the placing of them all for a wide or a tall screen.
-  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen", "Logic/ShopCorner", "Logic/StyledScreen", "Logic/CityView", "Logic/SoundCorner", "Logic/CityNight", "Logic/PortraitLayout" }) do
+  -- The screens later archives bring (the game's panel and its input corner), the shop corner, the bundle
+  -- panel's words and the city's parts, then the placing of them all for a wide or a tall screen.
+  for _, module in ipairs({ "Logic/GamePanelScreen", "Logic/InputPanelScreen", "Logic/ShopCorner", "Logic/BundlePanelWords", "Logic/StyledScreen", "Logic/CityView", "Logic/SoundCorner", "Logic/CityNight", "Logic/PortraitLayout" }) do
     local brought, screen = pcall(require, module)
     if brought then
       screen.Show()

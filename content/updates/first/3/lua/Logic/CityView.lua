@@ -4,12 +4,30 @@
 -- click names the building under it on the panel's label; the panel's corner shows the hero turning in
 -- a 3D view of its own.
 local ScreenLayouts = require("Logic/ScreenLayouts")
+local Language = require("Logic/Language")
 local Vector3 = import_type("System.Numerics.Vector3")
 local Quaternion = import_type("System.Numerics.Quaternion")
 local Color = import_type("Engine.Core.Color")
 local Input = import_type("Engine.Input.Input")
 local WorldLightmaps = import_type("Shell.World.WorldLightmaps")
 local Layout = "layouts/CityPanel.json"
+
+-- The panel's words; a building the table does not name is shown by its name in the model.
+local Words = {
+  en = { hero = "Hero", prompt = "Click a building in the city", none = "No building there", buildings = {} },
+  ar = { hero = "البطل", prompt = "انقر مبنى في المدينة", none = "لا مبنى هنا",
+         buildings = { Market = "السوق", Tavern = "الحانة", Smithy = "الحدادة", Bakery = "المخبز", Library = "المكتبة",
+                       Barracks = "الثكنة", Chapel = "الكنيسة", Granary = "مخزن الحبوب", Watchtower = "برج المراقبة",
+                       ["Guild hall"] = "دار النقابة", Stables = "الإسطبل", Mill = "الطاحونة" } },
+  th = { hero = "ฮีโร่", prompt = "คลิกอาคารในเมือง", none = "ไม่มีอาคารตรงนั้น",
+         buildings = { Market = "ตลาด", Tavern = "โรงเตี๊ยม", Smithy = "โรงตีเหล็ก", Bakery = "ร้านขนมปัง", Library = "ห้องสมุด",
+                       Barracks = "ค่ายทหาร", Chapel = "โบสถ์", Granary = "ยุ้งฉาง", Watchtower = "หอสังเกตการณ์",
+                       ["Guild hall"] = "หอสมาคม", Stables = "คอกม้า", Mill = "โรงโม่" } },
+  zh = { hero = "英雄", prompt = "点击城中的建筑", none = "那里没有建筑",
+         buildings = { Market = "集市", Tavern = "酒馆", Smithy = "铁匠铺", Bakery = "面包房", Library = "图书馆",
+                       Barracks = "兵营", Chapel = "礼拜堂", Granary = "粮仓", Watchtower = "瞭望塔",
+                       ["Guild hall"] = "公会大厅", Stables = "马厩", Mill = "磨坊" } },
+}
 
 local CityView = {}
 
@@ -130,7 +148,7 @@ local function bind_camera(ctrl)
   end
   ctrl.onClick = function(ray)
     local name = CityView.Pick(ray)
-    view.label.Content = name or "No building there"
+    view.label.Content = name ~= nil and (view.words.buildings[name] or name) or view.words.none
     print("Logic/CityView: picked " .. tostring(name))
   end
 end
@@ -236,7 +254,10 @@ function CityView.Show()
   if root == nil or resources() == nil then
     return
   end
+  view.words = Language.Pick(Words)
   view.label = root.Transform:Find("BuildingLabel/Text").GameObject:GetComponent("Text")
+  view.label.Content = view.words.prompt
+  root.Transform:Find("HeroFrame/HeroTitle").GameObject:GetComponent("Text").Content = view.words.hero
   if not build_city() then
     return
   end

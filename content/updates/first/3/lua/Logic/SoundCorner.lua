@@ -3,13 +3,21 @@
 -- archive's "res/anim/bars" pictures), every button of the screens clicks, and the corner's button turns the
 -- chord and the equaliser off and on again.
 local ScreenLayouts = require("Logic/ScreenLayouts")
+local Language = require("Logic/Language")
 local Layout = "layouts/SoundCorner.json"
 local Frames = "res/anim/bars"
 local RescanSeconds = 1
 
+local Words = {
+  en = { title = "Sound", on = "Sound on", off = "Sound off" },
+  ar = { title = "الصوت", on = "الصوت: تشغيل", off = "الصوت: إيقاف" },
+  th = { title = "เสียง", on = "เสียง: เปิด", off = "เสียง: ปิด" },
+  zh = { title = "声音", on = "声音：开", off = "声音：关" },
+}
+
 local SoundCorner = {}
 
-local corner = { wired = {}, nextScan = 0 }
+local corner = { wired = {}, nextScan = 0, words = Words.en }
 
 local function resources()
   local host = GameObject.Find("GameManager")
@@ -58,7 +66,7 @@ local function set_playing(on, label)
     corner.ambient:Pause()
     corner.video:Pause()
   end
-  label.Content = on and "Sound on" or "Sound off"
+  label.Content = on and corner.words.on or corner.words.off
   print("SoundCorner: sound " .. (on and "on" or "off"))
 end
 
@@ -80,6 +88,8 @@ function SoundCorner.Show()
   if corner.video:Prepare() then
     bars:GetComponent("RawImage").Texture = corner.video.Texture
   end
+  corner.words = Language.Pick(Words)
+  root.Transform:Find("Corner/Title").GameObject:GetComponent("Text").Content = corner.words.title
   local label = root.Transform:Find("Corner/Toggle/Text").GameObject:GetComponent("Text")
   local toggle = root.Transform:Find("Corner/Toggle").GameObject:GetComponent("Button")
   toggle.OnClick:AddListener(function() set_playing(not corner.ambient.IsPlaying, label) end)

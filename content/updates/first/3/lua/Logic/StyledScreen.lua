@@ -5,8 +5,7 @@
 local ObjectDocument = import_type("Engine.Serialization.ObjectDocument")
 local Resources = import_type("Engine.Assets.Resources")
 local ShowFPS = import_type("Shell.UI.ShowFPS")
-local LocalizationManager = import_type("Shell.UI.LocalizationManager")
-local TextAnchor = import_type("Engine.UI.TextAnchor")
+local Language = require("Logic/Language")
 local Layout = "layouts/StyledScreen.json"
 local AchievementLayout = "Prefabs/Achievement/AchievementLayer"
 
@@ -14,7 +13,7 @@ local Words = {
   en = { title = "Kingdom Quest", heading = "Heroes of the valley", note = "Every look on this screen comes from the style tables.",
          play = "Play", buy = "Buy", achievements = "Achievements" },
   ar = { title = "سعي المملكة", heading = "أبطال الوادي", note = "كل مظهر في هذه الشاشة يأتي من جداول الأنماط.",
-         play = "العب", buy = "شراء", achievements = "الإنجازات", rightToLeft = true },
+         play = "العب", buy = "شراء", achievements = "الإنجازات" },
   th = { title = "ภารกิจแห่งอาณาจักร", heading = "วีรบุรุษแห่งหุบเขา", note = "ทุกรูปลักษณ์บนหน้าจอนี้มาจากตารางสไตล์",
          play = "เล่น", buy = "ซื้อ", achievements = "ความสำเร็จ" },
   zh = { title = "王国征途", heading = "山谷的英雄", note = "此界面上的每种外观都来自样式表。",
@@ -22,12 +21,6 @@ local Words = {
 }
 
 local StyledScreen = {}
-
-local function words()
-  local localization = LocalizationManager.Instance
-  local code = localization ~= nil and localization:getLanguageCode() or "en"
-  return Words[code] or Words.en
-end
 
 local function find(root, path)
   return root.Transform:Find(path).GameObject
@@ -55,7 +48,7 @@ function StyledScreen.Show()
     print("Logic/Game: no game screen to put the styled screen on")
     return
   end
-  local w = words()
+  local w, rightToLeft = Language.Pick(Words)
   local document = ObjectDocument.Parse(Util.GetFileText(Util.LUA_HOTFIX_PATH .. Layout), Layout)
   local root = ObjectDocument.Instantiate(document, Layout, screen.Transform)
   -- The styled title takes the place of the cover's plain one.
@@ -63,9 +56,8 @@ function StyledScreen.Show()
   say(root, "Title", w.title)
   say(root, "Centre/Heading", w.heading)
   say(root, "Corner/Note", w.note)
-  if w.rightToLeft then
-    -- A note in a right-to-left script starts at the right edge, as its lines are read.
-    find(root, "Corner/Note"):GetComponent("Text").Alignment = TextAnchor.UpperRight
+  if rightToLeft then
+    Language.StartRight(find(root, "Corner/Note"):GetComponent("Text"))
   end
   say(root, "Centre/Buttons/Play/Container/Label", w.play)
   say(root, "Centre/Buttons/Buy/Container/Label", w.buy)
