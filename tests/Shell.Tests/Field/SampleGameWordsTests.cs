@@ -23,6 +23,7 @@ public sealed class SampleGameWordsTests : LaunchTestBase
             ("GamePanel/Panel/ErrorButton/Text", "触发错误"), ("InputPanel/Card/Text", "拖动这张卡片"),
             ("CityPanel/BuildingLabel/Text", "点击城中的建筑"), ("SoundCorner/Corner/Toggle/Text", "声音：开"),
             ("BundlePanel/Title", "来自更新后的资源包"), ("StatusText", "Logic/Game 运行中：第一阶段更新的第 3 版脚本"),
+            ("CityNight/NightButton/Text", "夜晚"),
         ],
         [SystemLanguage.Arabic] =
         [
@@ -41,11 +42,13 @@ public sealed class SampleGameWordsTests : LaunchTestBase
             ("GamePanel/Panel/ClickButton", "GamePanel/Panel/Status", "已点击 1 次"),
             ("SoundCorner/Corner/Toggle", "SoundCorner/Corner/Toggle/Text", "声音：关"),
             ("ShopCorner/RemindButton", "ShopCorner/Status", "已设置 10 秒后提醒"),
+            ("CityNight/NightButton", "CityNight/NightButton/Text", "白天"),
         ],
         [SystemLanguage.Arabic] =
         [
             ("GamePanel/Panel/ClickButton", "GamePanel/Panel/Status", "نقرت 1 مرة"),
             ("SoundCorner/Corner/Toggle", "SoundCorner/Corner/Toggle/Text", "الصوت: إيقاف"),
+            ("CityNight/NightButton", "CityNight/NightButton/Text", "النهار"),
         ],
     };
 

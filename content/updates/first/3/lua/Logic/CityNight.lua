@@ -4,11 +4,20 @@
 -- the walls around them; by day they are off.
 local CityNight = {}
 local ScreenLayouts = require("Logic/ScreenLayouts")
+local Language = require("Logic/Language")
 local AutoExposure = import_type("Engine.World.AutoExposure")
 local Vector3 = import_type("System.Numerics.Vector3")
 local Color = import_type("Engine.Core.Color")
 local LightType = import_type("Engine.World.LightType")
 local Layout = "layouts/CityNight.json"
+
+-- The button names what it turns the city to.
+local Words = {
+  en = { night = "Night", day = "Day" },
+  ar = { night = "الليل", day = "النهار" },
+  th = { night = "กลางคืน", day = "กลางวัน" },
+  zh = { night = "夜晚", day = "白天" },
+}
 local FadeSeconds = 2
 
 -- At a corner of road crossings (the roads run 24 apart and are 4 wide), at the kerb, above head height.
@@ -69,6 +78,8 @@ function CityNight.Show()
   end
   local button = root.Transform:Find("NightButton").GameObject
   local label = button.Transform:Find("Text").GameObject:GetComponent("Text")
+  local words = Language.Pick(Words)
+  label.Content = words.night
   local night = false
   local clicks = root:AddComponent(typeof("Shell.ScriptBridge.LuaBehaviour"))
   clicks:AddClick(button, function()
@@ -78,7 +89,7 @@ function CityNight.Show()
     else
       fade:ResetAutoExposure()
     end
-    label.Content = night and "Day" or "Night"
+    label.Content = night and words.day or words.night
     print("Logic/CityNight: " .. (night and "night falls" or "day breaks"))
   end)
   print("Logic/CityNight: ready")
