@@ -121,7 +121,8 @@ static int Launch(string data, bool window)
 
 static int Compare()
 {
-    const int Rounds = 5;
+    // Nine rounds: the window start swings by tens of milliseconds from run to run on a shared machine.
+    const int Rounds = 9;
     const int FilesPerArchive = 20;
     const int FileBytes = 5 * (1 << 19);
     if (!Bench.HasDisplay())
